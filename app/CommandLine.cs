@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace LinhaViva.App;
+
+/// <summary>The command line of the game. Unknown or malformed options are reported, never guessed.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public long Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public bool InspectSettings { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        linhaviva [options]
+          --data-dir DIR       where settings, saves and the log are kept
+                               (default: $XDG_DATA_HOME/LinhaViva or ~/.local/share/LinhaViva)
+          --resolution WxH     window size, e.g. 1280x720
+          --fullscreen         full screen window
+          --scene NAME         start in the named scene
+          --frames N           run N frames, then exit
+          --screenshot FILE    with --frames: write the last frame as a PNG
+          --headless           no window: run the frame loop with a fixed step
+          --inspect-settings   print every stored setting with its type and value, then exit
+          --help               this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    var d = Next();
+                    if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder"; return c; }
+                    c = c with { DataDir = d };
+                    break;
+                case "--resolution":
+                    var r = Next();
+                    if (r == null || !TryParseResolution(r, out int w, out int h)) { error = "--resolution needs WxH, for example 1280x720"; return c; }
+                    c = c with { Width = w, Height = h };
+                    break;
+                case "--fullscreen": c = c with { Fullscreen = true }; break;
+                case "--scene":
+                    var s = Next();
+                    if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a scene name"; return c; }
+                    c = c with { Scene = s };
+                    break;
+                case "--frames":
+                    var f = Next();
+                    if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0) { error = "--frames needs a positive number"; return c; }
+                    c = c with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var p = Next();
+                    if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return c; }
+                    c = c with { Screenshot = p };
+                    break;
+                case "--headless": c = c with { Headless = true }; break;
+                case "--inspect-settings": c = c with { InspectSettings = true }; break;
+                case "--help" or "-h": c = c with { Help = true }; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return c;
+            }
+        }
+        if (c.Screenshot != null && c.Frames <= 0) c = c with { Frames = 60 };
+        if (c.Screenshot != null && c.Headless) error = "--screenshot needs a window; leave out --headless";
+        return c;
+    }
+
+    private static bool TryParseResolution(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+               && w is >= 320 and <= 16384 && h is >= 200 and <= 16384;
+    }
+}

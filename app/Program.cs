@@ -1,0 +1,80 @@
+using LinhaViva.App;
+using LinhaViva.Content;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Hosting;
+using LinhaViva.Platform.Raylib;
+using LinhaViva.Platform.Services;
+
+var cmd = CommandLine.Parse(args, out var error);
+if (error != null)
+{
+    Console.Error.WriteLine($"linhaviva: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 64;
+}
+if (cmd.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+string dataRoot = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : DataFolder.DefaultRoot(GameInfo.DataFolderName);
+
+if (cmd.InspectSettings)
+    return SettingsInspector.Print(dataRoot, Console.Out);
+
+DataFolder data;
+try { data = new DataFolder(dataRoot); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"linhaviva: the data folder {dataRoot} cannot be used: {e.Message}");
+    return 73;
+}
+
+using var log = new FileLog(dataRoot);
+log.Info($"{GameInfo.Title} {GameInfo.Version} starting; data folder {dataRoot}");
+var settings = SettingsStore.Open(data, log);
+using var web = new HttpWebClient();
+var engine = new Engine(new EngineServices
+{
+    Log = log,
+    Data = data,
+    Settings = settings,
+    Device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber),
+    Random = new SeededRandom(),
+    Web = web,
+    Images = new StbImageCodec(),
+});
+
+Scenes.RegisterAll(engine);
+string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
+if (!engine.Scenes.IsRegistered(sceneName))
+{
+    Console.Error.WriteLine($"linhaviva: no scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
+    return 64;
+}
+engine.Scenes.Load(sceneName);
+
+int code;
+if (cmd.Headless)
+{
+    long frames = HeadlessHost.Run(engine, cmd.Frames > 0 ? cmd.Frames : 600);
+    log.Info($"Headless run ended after {frames} frames");
+    code = 0;
+}
+else
+{
+    code = new RaylibHost(engine, new HostOptions
+    {
+        Title = GameInfo.Title,
+        Width = cmd.Width,
+        Height = cmd.Height,
+        Fullscreen = cmd.Fullscreen,
+        Frames = cmd.Frames,
+        ScreenshotPath = cmd.Screenshot,
+    }).Run();
+}
+
+settings.Flush();
+log.Info($"{GameInfo.Title} stopped ({code})");
+return code;

@@ -1,0 +1,28 @@
+using LinhaViva.Platform.Services;
+
+namespace LinhaViva.App;
+
+/// <summary>Prints the stored settings for players and support. Reads only; never writes or moves a file.</summary>
+public static class SettingsInspector
+{
+    public static int Print(string dataRoot, TextWriter output)
+    {
+        var path = Path.Combine(dataRoot, SettingsStore.DefaultFileName);
+        if (!File.Exists(path))
+        {
+            output.WriteLine($"No settings stored yet ({path}).");
+            return 0;
+        }
+        var log = new MemoryLog();
+        var store = SettingsStore.ReadOnlyCopy(path, log);
+        if (store == null)
+        {
+            output.WriteLine($"The settings file {path} cannot be read: {string.Join("; ", log.Lines)}");
+            return 65;
+        }
+        output.WriteLine($"Settings in {path}:");
+        foreach (var (key, kind, value) in store.Snapshot())
+            output.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{(kind == SettingKind.String ? "\"" + value + "\"" : value)}");
+        return 0;
+    }
+}

@@ -1,0 +1,12 @@
+using LinhaViva.Platform;
+
+namespace LinhaViva.Content;
+
+/// <summary>Registers every scene the game can load by name.</summary>
+public static class Scenes
+{
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+    }
+}

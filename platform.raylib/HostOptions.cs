@@ -1,0 +1,13 @@
+namespace LinhaViva.Platform.Raylib;
+
+public sealed record HostOptions
+{
+    public string Title { get; init; } = "Linha Viva";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Frames to draw before the host stops; 0 runs until the window closes.</summary>
+    public long Frames { get; init; }
+    /// <summary>PNG written after the last frame when set.</summary>
+    public string? ScreenshotPath { get; init; }
+}

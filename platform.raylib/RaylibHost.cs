@@ -1,0 +1,78 @@
+using LinhaViva.Platform.Raylib.Audio;
+using LinhaViva.Platform.Raylib.Input;
+using LinhaViva.Platform.Raylib.Rendering;
+using LinhaViva.Platform.Raylib.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace LinhaViva.Platform.Raylib;
+
+/// <summary>
+/// The windowed host: opens the native window, feeds input to the engine, ticks it, draws the
+/// scene and the interface, and makes audio audible. Game code never sees any of this.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly Engine _engine;
+    private readonly HostOptions _options;
+
+    public RaylibHost(Engine engine, HostOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
+    public int Run()
+    {
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (_options.Fullscreen) flags |= Raylib_cs.ConfigFlags.FullscreenMode;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            _engine.Log.Error("The window could not be opened.");
+            return 2;
+        }
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
+        _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} opened");
+
+        using var audio = new RaylibAudio(_engine);
+        var input = new RaylibInput(_engine);
+        using var renderer = new SceneRenderer(_engine);
+        using var ui = new UiRenderer(_engine);
+
+        int appliedFps = int.MinValue;
+        long frame = 0;
+        bool screenshotDone = false;
+        while (!RL.WindowShouldClose() && !_engine.QuitRequested)
+        {
+            if (appliedFps != _engine.Time.TargetFrameRate)
+            {
+                appliedFps = _engine.Time.TargetFrameRate;
+                RL.SetTargetFPS(Math.Max(0, appliedFps));
+            }
+            // The first frame's time includes window creation; count it as one normal frame.
+            float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
+            input.Poll();
+            _engine.Tick(dt);
+            audio.Sync();
+
+            RL.BeginDrawing();
+            renderer.Render();
+            ui.Render();
+            RL.EndDrawing();
+            frame++;
+
+            if (_options.Frames > 0 && frame >= _options.Frames)
+            {
+                if (_options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
+                break;
+            }
+        }
+
+        RL.CloseWindow();
+        if (_options.ScreenshotPath != null && !screenshotDone) return 3;
+        return 0;
+    }
+}

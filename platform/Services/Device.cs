@@ -1,0 +1,85 @@
+namespace LinhaViva.Platform.Services;
+
+public enum DeviceKind { Desktop, Console, Handheld }
+
+/// <summary>Facts about the machine the game runs on, and its local clock.</summary>
+public interface IDeviceInfo
+{
+    DeviceKind Kind { get; }
+    /// <summary>Stable per installation; kept in the data folder.</summary>
+    string UniqueIdentifier { get; }
+    string Name { get; }
+    string Model { get; }
+    int MemoryMegabytes { get; }
+    int ProcessorCount { get; }
+    /// <summary>The device's local date and time; timetables run on it.</summary>
+    DateTime LocalNow { get; }
+    bool NetworkReachable { get; }
+    string Version { get; }
+    int VersionNumber { get; }
+}
+
+/// <summary>The real machine. The clock can be replaced (a test, a demonstration at a fixed hour).</summary>
+public sealed class SystemDevice : IDeviceInfo
+{
+    public const string IdentifierFile = "device-id.txt";
+    private readonly Func<DateTime> _clock;
+
+    public SystemDevice(IDataFolder data, ILog log, string version, int versionNumber, Func<DateTime>? clock = null)
+    {
+        _clock = clock ?? (() => DateTime.Now);
+        Version = version;
+        VersionNumber = versionNumber;
+        UniqueIdentifier = LoadOrCreateId(data, log);
+        MemoryMegabytes = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    public DeviceKind Kind => DeviceKind.Desktop;
+    public string UniqueIdentifier { get; }
+    public string Name => Environment.MachineName;
+    public string Model => $"{System.Runtime.InteropServices.RuntimeInformation.OSDescription} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}";
+    public int MemoryMegabytes { get; }
+    public int ProcessorCount => Environment.ProcessorCount;
+    public DateTime LocalNow => _clock();
+    public bool NetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    public string Version { get; }
+    public int VersionNumber { get; }
+
+    private static string LoadOrCreateId(IDataFolder data, ILog log)
+    {
+        try
+        {
+            if (data.FileExists(IdentifierFile))
+            {
+                var id = data.ReadAllText(IdentifierFile).Trim();
+                if (id.Length == 32 && id.All(Uri.IsHexDigit)) return id;
+                log.Warn("Device identifier file was damaged; a new identifier was made");
+            }
+            var fresh = Guid.NewGuid().ToString("N");
+            data.WriteAllText(IdentifierFile, fresh);
+            return fresh;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Device identifier could not be stored ({e.Message}); using one for this run only");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}
+
+/// <summary>A deterministic device for tests: every fact is a settable property.</summary>
+public sealed class FakeDevice : IDeviceInfo
+{
+    public DeviceKind Kind { get; set; } = DeviceKind.Desktop;
+    public string UniqueIdentifier { get; set; } = "0123456789abcdef0123456789abcdef";
+    public string Name { get; set; } = "test-device";
+    public string Model { get; set; } = "test-model";
+    public int MemoryMegabytes { get; set; } = 8192;
+    public int ProcessorCount { get; set; } = 8;
+    public DateTime LocalNow { get; set; } = new(2026, 3, 10, 8, 0, 0);
+    public bool NetworkReachable { get; set; }
+    public string Version { get; set; } = "1.0.0";
+    public int VersionNumber { get; set; } = 600;
+
+    public void Advance(TimeSpan span) => LocalNow += span;
+}
