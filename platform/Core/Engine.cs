@@ -251,9 +251,10 @@ public sealed class Engine
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>
-    /// Runs one frame of <paramref name="realDeltaSeconds"/>: loaded scenes reported, first-frame
-    /// calls, fixed steps (behaviours then systems), per-frame calls, timed routines, repeating
-    /// timers, late per-frame calls, frame systems, then pending destroys.
+    /// Runs one frame of <paramref name="realDeltaSeconds"/>: input edges, loaded scenes reported,
+    /// first-frame calls, interface pointer events, fixed steps (behaviours then systems), per-frame
+    /// calls, timed routines, repeating timers, late per-frame calls, audio, frame systems, then
+    /// pending destroys.
     /// </summary>
     public void Tick(float realDeltaSeconds)
     {
@@ -265,8 +266,10 @@ public sealed class Engine
         t.Time += t.DeltaTime;
         t.FrameCount++;
 
+        Input.BeginFrame();
         Scenes.ReportLoaded();
         Lifecycle.RunStarts();
+        UI.ProcessInput();
 
         if (t.DeltaTime > 0f)
         {
@@ -300,6 +303,7 @@ public sealed class Engine
             try { b.LateUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "LateUpdate", e); }
         }
 
+        Audio.Frame(real);
         foreach (var s in _frameSystems.ToArray())
         {
             try { s.Frame(t.DeltaTime); } catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e}"); }
