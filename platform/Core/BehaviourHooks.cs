@@ -15,15 +15,15 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks For(Type t) => Cache.GetOrAdd(t, static type => new BehaviourHooks
     {
-        Update = Overrides(type, nameof(Behaviour.Update)),
-        FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-        LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-        Overlay = Overrides(type, nameof(Behaviour.OnOverlay)),
+        Update = Overrides(type, "Update", Type.EmptyTypes),
+        FixedUpdate = Overrides(type, "FixedUpdate", Type.EmptyTypes),
+        LateUpdate = Overrides(type, "LateUpdate", Type.EmptyTypes),
+        Overlay = Overrides(type, "OnOverlay", new[] { typeof(UI.Overlay) }),
     });
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, Type[] args)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

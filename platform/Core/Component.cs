@@ -35,7 +35,8 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Called on a copy made by <see cref="Engine.Instantiate"/> after its fields were copied and remapped.</summary>
-    protected internal virtual void OnCloned(CloneMap map) { }
+    protected virtual void OnCloned(CloneMap map) { }
+    internal void CallOnCloned(CloneMap map) => OnCloned(map);
 
     // Component-level hooks the runtime uses; behaviours turn them into the public lifecycle.
     internal virtual void RuntimeCreated() { }
@@ -88,30 +89,49 @@ public abstract class Behaviour : Component
     protected GameTime Time => Engine.Time;
 
     /// <summary>Once, when the component is created in an active object (or when its object first becomes active).</summary>
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
     /// <summary>Once, before the first per-frame call.</summary>
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
     /// <summary>A body entered one of this object's trigger volumes, or this object entered another's.</summary>
-    protected internal virtual void OnTriggerEnter(GameObject other) { }
-    protected internal virtual void OnTriggerExit(GameObject other) { }
+    protected virtual void OnTriggerEnter(GameObject other) { }
+    protected virtual void OnTriggerExit(GameObject other) { }
     /// <summary>A solid contact began with another object.</summary>
-    protected internal virtual void OnCollisionEnter(GameObject other) { }
+    protected virtual void OnCollisionEnter(GameObject other) { }
     /// <summary>Immediate-mode overlay, called while the frame is drawn.</summary>
-    protected internal virtual void OnOverlay(UI.Overlay gui) { }
+    protected virtual void OnOverlay(UI.Overlay gui) { }
+
+
+    // The runtime calls the lifecycle through these, so overrides stay protected.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallTriggerEnter(GameObject other) => OnTriggerEnter(other);
+    internal void CallTriggerExit(GameObject other) => OnTriggerExit(other);
+    internal void CallCollisionEnter(GameObject other) => OnCollisionEnter(other);
+    internal void CallOverlay(UI.Overlay gui) => OnOverlay(gui);
 
     // ---- timed routines ----
 
-    /// <summary>Runs an iterator as a timed routine; see <see cref="Wait"/> for what it may yield.</summary>
+    /// <summary>
+    /// Runs an iterator as a timed routine: at once up to its first yield, then on later frames as
+    /// its waits end; see <see cref="Wait"/> for what it may yield.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         var r = new Routine(this, routine);
         if (!IsAttached || !GameObject.ActiveInHierarchy) { r.Finish(); return r; }
+        if (!r.Step(Engine.Time, Engine.Time.InFixedStep)) return r;
         (Routines ??= new()).Add(r);
         Engine.Routines.Add(r);
         return r;

@@ -181,7 +181,7 @@ public sealed class Engine
         try
         {
             var copy = CopyTree(template, parent, map);
-            foreach (var c in map.Copies) { map.RemapFields(c); c.OnCloned(map); }
+            foreach (var c in map.Copies) { map.RemapFields(c); c.CallOnCloned(map); }
             return copy;
         }
         finally { Lifecycle.EndBatch(); }
@@ -289,7 +289,7 @@ public sealed class Engine
         {
             var b = list[i];
             if (b == null || !b.Hooks.Update || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
-            try { b.Update(); } catch (Exception e) { Lifecycle.LogFailure(b, "Update", e); }
+            try { b.CallUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "Update", e); }
         }
 
         StepRoutines(fixedPhase: false);
@@ -300,7 +300,7 @@ public sealed class Engine
         {
             var b = list[i];
             if (b == null || !b.Hooks.LateUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
-            try { b.LateUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "LateUpdate", e); }
+            try { b.CallLateUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "LateUpdate", e); }
         }
 
         Audio.Frame(real);
@@ -322,7 +322,7 @@ public sealed class Engine
         {
             var b = list[i];
             if (b == null || !b.Hooks.FixedUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
-            try { b.FixedUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "FixedUpdate", e); }
+            try { b.CallFixedUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "FixedUpdate", e); }
         }
         StepRoutines(fixedPhase: true);
         foreach (var s in _fixedSystems)
@@ -415,7 +415,7 @@ public sealed class Engine
         {
             var b = list[i];
             if (b == null || !b.Hooks.Overlay || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
-            try { b.OnOverlay(gui); } catch (Exception e) { Lifecycle.LogFailure(b, "OnOverlay", e); }
+            try { b.CallOverlay(gui); } catch (Exception e) { Lifecycle.LogFailure(b, "OnOverlay", e); }
         }
     }
 
@@ -433,9 +433,9 @@ public sealed class Engine
             if (comps[i] is not Behaviour b || b.IsDestroyed || !b.Awoken || !b.Enabled) continue;
             try
             {
-                if (kind == 0) b.OnTriggerEnter(other);
-                else if (kind == 1) b.OnTriggerExit(other);
-                else b.OnCollisionEnter(other);
+                if (kind == 0) b.CallTriggerEnter(other);
+                else if (kind == 1) b.CallTriggerExit(other);
+                else b.CallCollisionEnter(other);
             }
             catch (Exception e) { Lifecycle.LogFailure(b, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerExit" : "OnCollisionEnter", e); }
         }

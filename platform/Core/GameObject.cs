@@ -90,7 +90,7 @@ public sealed class GameObject
     /// <summary>Attaches a constructed component. Created (Awake) runs now, or when the object is first active.</summary>
     public Component AddComponent(Component component)
     {
-        if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
+        if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.Attach(this);
         _components.Add(component);

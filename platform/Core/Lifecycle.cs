@@ -46,7 +46,7 @@ internal sealed class Lifecycle
             b.Slot = Behaviours.Count;
             Behaviours.Add(b);
             _startPending.Add(b);
-            try { b.Awake(); }
+            try { b.CallAwake(); }
             catch (Exception e) { LogFailure(b, "Awake", e); }
             if (!b.IsDestroyed && b.Enabled && b.GameObject.ActiveInHierarchy) Enable(b);
         }
@@ -61,7 +61,7 @@ internal sealed class Lifecycle
     {
         if (b.EnabledCalled) return;
         b.EnabledCalled = true;
-        try { b.OnEnable(); }
+        try { b.CallOnEnable(); }
         catch (Exception e) { LogFailure(b, "OnEnable", e); }
     }
 
@@ -69,7 +69,7 @@ internal sealed class Lifecycle
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        try { b.OnDisable(); }
+        try { b.CallOnDisable(); }
         catch (Exception e) { LogFailure(b, "OnDisable", e); }
     }
 
@@ -116,7 +116,7 @@ internal sealed class Lifecycle
             if (b.IsDestroyed || b.Started) continue;
             if (!b.Enabled || !b.GameObject.ActiveInHierarchy) { _startPending.Add(b); continue; }
             b.Started = true;
-            try { b.Start(); }
+            try { b.CallStart(); }
             catch (Exception e) { LogFailure(b, "Start", e); }
         }
         _startSwap.Clear();
@@ -130,7 +130,7 @@ internal sealed class Lifecycle
             Disable(b);
             if (b.Awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.CallOnDestroy(); }
                 catch (Exception e) { LogFailure(b, "OnDestroy", e); }
             }
             b.StopAllRoutines();

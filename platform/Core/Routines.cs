@@ -25,6 +25,8 @@ public sealed class Routine
     private Func<bool>? _until;
     private Routine? _waitFor;
     private bool _waitFixed;
+    private long _heldUntilFrame = -1;
+    private bool _fresh = true;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -45,11 +47,13 @@ public sealed class Routine
     internal bool Step(GameTime time, bool fixedPhase)
     {
         if (IsDone) return false;
-        if (_waitFixed != fixedPhase) return true;
+        if (_fresh) _fresh = false;
+        else if (_waitFixed != fixedPhase) return true;
+        if (time.FrameCount <= _heldUntilFrame) return true;
         if (_waitFor != null && !_waitFor.IsDone) return true;
         if (_until != null && !_until()) return true;
         if (_wakeAt > 0f && (_wakeUnscaled ? time.UnscaledTime : time.Time) < _wakeAt) return true;
-        _waitFor = null; _until = null; _wakeAt = 0f; _waitFixed = false;
+        _waitFor = null; _until = null; _wakeAt = 0f; _waitFixed = false; _heldUntilFrame = -1;
 
         while (_stack.Count > 0)
         {
@@ -66,7 +70,9 @@ public sealed class Routine
             if (!more) { _stack.Pop(); continue; }
             switch (top.Current)
             {
-                case null: return true;
+                case null:
+                    _heldUntilFrame = time.FrameCount;
+                    return true;
                 case WaitSeconds w:
                     if (w.Seconds <= 0f) return true;
                     _wakeUnscaled = w.Unscaled;
@@ -87,7 +93,8 @@ public sealed class Routine
                     _stack.Push(nested);
                     continue;
                 default:
-                    return true; // any other value waits one frame
+                    _heldUntilFrame = time.FrameCount; // any other value waits one frame
+                    return true;
             }
         }
         Finish();
