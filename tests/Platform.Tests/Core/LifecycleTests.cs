@@ -90,7 +90,7 @@ public class LifecycleTests
     [Fact]
     public void Exception_in_one_behaviour_is_logged_and_others_still_run()
     {
-        var log = new Services.MemoryLog();
+        var log = new LinhaViva.Platform.Services.MemoryLog();
         var e = new Engine(new EngineServices { Log = log });
         e.CreateObject("bad").AddComponent<Thrower>();
         var p = e.CreateObject("good").AddComponent<Probe>();

@@ -77,7 +77,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_is_logged_and_nothing_changes()
     {
-        var log = new Services.MemoryLog();
+        var log = new LinhaViva.Platform.Services.MemoryLog();
         var e = new Engine(new EngineServices { Log = log });
         e.Scenes.Register("A", (eng, s) => eng.CreateObject("a"));
         e.Scenes.Load("A");
