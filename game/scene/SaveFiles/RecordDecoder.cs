@@ -34,13 +34,15 @@ public static class RecordDecoder
     /// <summary>The largest record file accepted; checked before anything is decoded.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
+    public static string TooLarge(long length) => $"file is {length} bytes, more than the {MaxFileBytes} allowed";
+
     public static DecodedRecord Decode(ReadOnlySpan<byte> bytes, RecordLayout expected) => Decode(bytes, [expected]);
 
     /// <summary>Decodes a file that should hold one of the given layouts (matched by class name).</summary>
     public static DecodedRecord Decode(ReadOnlySpan<byte> bytes, IReadOnlyList<RecordLayout> candidates)
     {
         if (bytes.Length > MaxFileBytes)
-            return DecodedRecord.Failure($"file is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
+            return DecodedRecord.Failure(TooLarge(bytes.Length));
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes))
             return DecodedRecord.Failure("not a binary-format record (no serialization header)");
 

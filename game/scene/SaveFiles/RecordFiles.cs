@@ -115,7 +115,7 @@ public sealed class RecordFiles
             if (!_data.FileExists(path)) return RecordLoad<T>.Missing();
             var length = _data.FileLength(path);
             if (length > RecordDecoder.MaxFileBytes)
-                return SetAside<T>(path, $"file is {length} bytes, more than the {RecordDecoder.MaxFileBytes} allowed");
+                return SetAside<T>(path, RecordDecoder.TooLarge(length));
             bytes = _data.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
