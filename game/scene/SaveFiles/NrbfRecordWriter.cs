@@ -18,7 +18,7 @@ namespace LinhaViva.Game.Scene.SaveFiles;
 ///
 /// Object ids: the formatter numbers everything it writes from one counter, in the order it first
 /// meets it. The root object is met first (1); its library is written just before its class record
-/// and takes the next number (2) — which is why formatter output starts "0C 02 00 00 00"; then each
+/// and takes the next number (2) — formatter output has its library record as "0C 02 00 00 00"; then each
 /// member in declaration order: a string takes the next number when it is written inline, an array
 /// takes it when its reference is written (the array itself follows the class record). A null member
 /// takes no number. The format allows any positive unique ids, so the reader does not depend on

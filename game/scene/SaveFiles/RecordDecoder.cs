@@ -94,7 +94,8 @@ public static class RecordDecoder
             var raw = root.GetRawValue(m.Name);
             object? value = m.Kind switch
             {
-                MemberKind.Single when raw is float f => f,
+                // Money and fuel are amounts: a NaN or infinity is damage, not a value.
+                MemberKind.Single when raw is float f && float.IsFinite(f) => f,
                 MemberKind.Int32 when raw is int n => n,
                 MemberKind.String when raw is null or string => raw,
                 // A null list reads as empty: the owners treat both alike.
@@ -112,6 +113,7 @@ public static class RecordDecoder
     private static string Describe(object? raw) => raw switch
     {
         null => "null",
+        float f => $"the Single {f.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
         SerializationRecord r => $"a {r.RecordType} record",
         _ => raw.GetType().Name,
     };

@@ -131,6 +131,17 @@ public class RecordFormatTests
         Assert.False(string.IsNullOrEmpty(decoded.Error));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_money_or_fuel_amount_that_is_not_a_number_is_refused(float amount)
+    {
+        var decoded = RecordDecoder.Decode(NrbfRecordWriter.Encode(RecordLayouts.VehicleData, [amount, "pc", Device]), RecordLayouts.VehicleData);
+        Assert.False(decoded.Ok);
+        Assert.Contains("fuelBus", decoded.Error);
+    }
+
     [Fact]
     public void A_list_of_another_element_type_is_refused()
     {
