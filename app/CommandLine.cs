@@ -14,6 +14,7 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Headless { get; init; }
     public bool InspectSettings { get; init; }
+    public string? InspectSave { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -27,6 +28,7 @@ public sealed record CommandLine
           --screenshot FILE    with --frames: write the last frame as a PNG
           --headless           no window: run the frame loop with a fixed step
           --inspect-settings   print every stored setting with its type and value, then exit
+          --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text
         """;
 
@@ -72,6 +74,11 @@ public sealed record CommandLine
                     break;
                 case "--headless": c = c with { Headless = true }; break;
                 case "--inspect-settings": c = c with { InspectSettings = true }; break;
+                case "--inspect-save":
+                    var save = Next();
+                    if (string.IsNullOrWhiteSpace(save)) { error = "--inspect-save needs a record file or a data folder"; return c; }
+                    c = c with { InspectSave = save };
+                    break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default:
                     error = $"unknown option '{a}'";

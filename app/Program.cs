@@ -22,6 +22,8 @@ string dataRoot = cmd.DataDir != null ? Path.GetFullPath(cmd.DataDir) : DataFold
 
 if (cmd.InspectSettings)
     return SettingsInspector.Print(dataRoot, Console.Out);
+if (cmd.InspectSave != null)
+    return LinhaViva.Game.Scene.SaveFiles.RecordInspector.Run(Path.GetFullPath(cmd.InspectSave), Console.Out);
 
 DataFolder data;
 try { data = new DataFolder(dataRoot); }
