@@ -27,18 +27,24 @@ public sealed class RaylibAudio : IDisposable
     public RaylibAudio(Engine engine)
     {
         _engine = engine;
+        if (NoSoundOutputPresent())
+        {
+            // Opening the device anyway would only fill the console with the sound libraries' complaints.
+            engine.Log.Warn("Audio device unavailable; running silent");
+            return;
+        }
         try
         {
             // Raylib's own complaint about a missing device would be a second line; ours is enough.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
-            _deviceOpen = true;
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!RL.IsAudioDeviceReady())
             {
                 engine.Log.Warn("Audio device unavailable; running silent");
                 return;
             }
+            _deviceOpen = true;
             RL.SetAudioStreamBufferSizeDefault(BufferFrames);
             _stream = RL.LoadAudioStream(OutputRate, 32, 2);
             if (!RL.IsAudioStreamValid(_stream))
@@ -54,6 +60,32 @@ public sealed class RaylibAudio : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             engine.Log.Warn($"Audio device unavailable; running silent ({e.GetType().Name})");
+        }
+    }
+
+    /// <summary>
+    /// On Linux: no sound card node and no sound server to talk to, so there is nothing to open.
+    /// Anywhere else, or when in doubt, the device is tried.
+    /// </summary>
+    private static bool NoSoundOutputPresent()
+    {
+        // LINHAVIVA_AUDIO=off forces silence; =on tries the device whatever the probe says.
+        var forced = Environment.GetEnvironmentVariable("LINHAVIVA_AUDIO");
+        if (string.Equals(forced, "off", StringComparison.OrdinalIgnoreCase)) return true;
+        if (string.Equals(forced, "on", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) &&
+                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return false;
+            return !Directory.Exists("/dev/snd");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
         }
     }
 
