@@ -133,7 +133,7 @@ public static class WavCodec
         {
             float c = Math.Clamp(v, -1f, 1f);
             if (floatSamples) BinaryPrimitives.WriteSingleLittleEndian(span[o..], c);
-            else BinaryPrimitives.WriteInt16LittleEndian(span[o..], (short)MathF.Round(c * 32767f));
+            else BinaryPrimitives.WriteInt16LittleEndian(span[o..], (short)Math.Clamp(MathF.Round(c * 32768f), -32768f, 32767f));
             o += bytesPerSample;
         }
         return b;
