@@ -115,8 +115,8 @@ public sealed class AudioSource : Behaviour
         {
             if (_clip == null || !float.IsFinite(value)) return;
             double len = _clip.Length;
+            // The mixer notices a jump by itself once it is larger than a few buffers.
             Position = Loop && len > 0 ? PositiveModulo(value, len) : Math.Clamp(value, 0.0, len);
-            if (Playing) VoiceId = Engine.Audio.NextVoiceId(); // a jump: the mixer starts over here
         }
     }
 

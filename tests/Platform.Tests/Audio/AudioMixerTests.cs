@@ -20,14 +20,13 @@ public class AudioMixerTests
     }
 
     [Theory]
-    [InlineData(0f, 0.5f, 0.5f)]
-    [InlineData(1f, 0f, 1f)]
-    [InlineData(-1f, 1f, 0f)]
-    [InlineData(-0.5f, 1f, 0.5f)]
-    public void Gain_and_pan_set_each_side(float pan, float left, float right)
+    [InlineData(0.5f, 0f, 0.5f, 0.5f)]
+    [InlineData(1f, 1f, 0f, 1f)]
+    [InlineData(1f, -1f, 1f, 0f)]
+    [InlineData(1f, -0.5f, 1f, 0.5f)]
+    public void Gain_and_pan_set_each_side(float gain, float pan, float left, float right)
     {
         var m = new AudioMixer(Rate);
-        float gain = pan == 0f ? 0.5f : 1f;
         m.Update(new[] { Voice(Constant(1000), gain: gain, pan: pan) });
         var b = Render(m, 100);
         Assert.Equal(left, b[100], 4);
@@ -117,5 +116,30 @@ public class AudioMixerTests
         var m = new AudioMixer(Rate);
         m.Update(new[] { Voice(Constant(100), id: 1), Voice(Constant(100), id: 2), Voice(Constant(100), id: 3) });
         Assert.All(Render(m, 50), v => Assert.InRange(v, -1f, 1f));
+    }
+
+    [Fact]
+    public void A_playing_source_is_heard_through_the_mixer_at_its_volume_and_stops_when_stopped()
+    {
+        var engine = new Engine();
+        var s = AudioTestKit.Source(engine, Constant(Rate * 4, 0.8f));
+        s.Loop = true;
+        s.Volume = 0.5f;
+        s.StereoPan = 1f;
+        s.Play();
+        engine.Tick(1f / 60f);
+        var voices = new List<AudioVoice>();
+        var m = new AudioMixer(Rate);
+        engine.Audio.CollectVoices(voices);
+        m.Update(voices);
+        var b = Render(m, 64);
+        Assert.Equal(0f, b[2 * 10]);
+        Assert.Equal(0.4f, b[2 * 10 + 1], 4);
+        s.Stop();
+        engine.Tick(1f / 60f);
+        engine.Audio.CollectVoices(voices);
+        m.Update(voices);
+        Render(m, 64);
+        Assert.All(Render(m, 64), v => Assert.Equal(0f, v));
     }
 }
