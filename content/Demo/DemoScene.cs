@@ -14,5 +14,6 @@ public static class DemoScene
     {
         DemoWorld.Build(engine, scene);
         DemoHud.Build(engine, scene);
+        DemoSound.Build(engine, scene);
     }
 }

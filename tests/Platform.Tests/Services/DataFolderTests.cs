@@ -1,6 +1,6 @@
 using LinhaViva.Platform.Services;
 
-namespace LinhaViva.Platform.Tests.Services;
+namespace LinhaViva.Platform.Tests.ServiceTests;
 
 public sealed class DataFolderTests : IDisposable
 {
