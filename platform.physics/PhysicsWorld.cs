@@ -39,6 +39,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>A kinematic body moved further than this in one step is teleported instead of swept.</summary>
     public const float TeleportDistance = 10f;
 
+    /// <summary>A spinning wheel (off the ground or beyond grip) stops speeding up here, rad/s; the engine model limits it sooner.</summary>
+    public const float MaxWheelSpin = 300f;
+
     private readonly World _world;
     private Engine? _engine;
     private readonly uint[] _layerMatrix = new uint[32];
@@ -730,7 +733,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 w.Hit = default;
                 // Off the ground the wheel spins up under the motor and down under the brake.
                 float inertia = MathF.Max(0.01f, 0.5f * MathF.Max(w.Mass, 0.1f) * radius * radius);
-                w.AngularSpeed += w.MotorTorque / inertia * dt;
+                w.AngularSpeed = Math.Clamp(w.AngularSpeed + w.MotorTorque / inertia * dt, -MaxWheelSpin, MaxWheelSpin);
                 float brakeDw = w.BrakeTorque / inertia * dt;
                 w.AngularSpeed = MathF.Abs(w.AngularSpeed) <= brakeDw ? 0f : w.AngularSpeed - MathF.Sign(w.AngularSpeed) * brakeDw;
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularSpeed * dt);
@@ -831,6 +834,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 float excess = (MathF.Abs(w.MotorTorque) * dt - w.LimitForward * w.Radius) / inertia * MathF.Sign(w.MotorTorque);
                 float spun = w.AngularSpeed + excess;
                 w.AngularSpeed = MathF.Sign(w.MotorTorque) > 0 ? MathF.Max(spun, roll) : MathF.Min(spun, roll);
+                w.AngularSpeed = Math.Clamp(w.AngularSpeed, -MaxWheelSpin, MaxWheelSpin);
             }
             else if (dynamic && w.BrakeTorque / w.Radius * dt > w.LimitForward && MathF.Abs(vf) > 0.5f)
                 w.AngularSpeed = 0f;   // locked
@@ -871,7 +875,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         int layerMask = ~0, bool includeTriggers = false, GameObject? ignore = null)
     {
         Flush();
-        return RaycastCore(origin, direction, maxDistance, layerMask, includeTriggers, ignore, null, out hit);
+        // An object with a body of its own is skipped by comparing bodies, which is cheaper.
+        RigidBody? ignoreBody = null;
+        if (ignore != null)
+        {
+            var comps = ignore.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { InWorld: true, Body: not null } own) { ignoreBody = own.Body; ignore = null; break; }
+        }
+        return RaycastCore(origin, direction, maxDistance, layerMask, includeTriggers, ignore, ignoreBody, out hit);
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
