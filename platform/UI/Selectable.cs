@@ -28,21 +28,23 @@ public abstract class Selectable : UiElement
 
     public bool IsSelected => IsAttached && UI.Selected == GameObject;
 
-    public SelectionState State { get; private set; }
+    public SelectionState State => StateFor(Interactable && IsAttached && GroupState.Of(GameObject).Interactable);
+
+    private SelectionState StateFor(bool interactable) =>
+        !interactable ? SelectionState.Disabled
+        : PointerHeld ? SelectionState.Pressed
+        : PointerInside ? SelectionState.Highlighted
+        : IsSelected ? SelectionState.Selected
+        : SelectionState.Normal;
 
     public void Select() => UI.SetSelected(GameObject);
 
     internal override void Refresh(in UiFrame frame, in GroupState groups)
     {
-        bool on = Interactable && groups.Interactable;
-        State = !on ? SelectionState.Disabled
-            : PointerHeld ? SelectionState.Pressed
-            : PointerInside ? SelectionState.Highlighted
-            : IsSelected ? SelectionState.Selected
-            : SelectionState.Normal;
+        var state = StateFor(Interactable && groups.Interactable);
         var g = TargetGraphic ?? GetComponent<Graphic>();
         if (g != null)
-            g.StateTint = State switch
+            g.StateTint = state switch
             {
                 SelectionState.Disabled => Colors.Disabled,
                 SelectionState.Pressed => Colors.Pressed,

@@ -260,7 +260,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Clamps the value to the options and shows the chosen entry in the caption.</summary>
     public void RefreshShownValue()
     {
-        if (_options.Count > 0 && _value >= _options.Count) _value = _options.Count - 1;
+        if (_value >= _options.Count) _value = Math.Max(0, _options.Count - 1);
         if (_value < 0) _value = 0;
         if (CaptionLabel != null) CaptionLabel.Text = SelectedText;
     }
