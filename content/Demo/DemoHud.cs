@@ -50,18 +50,18 @@ internal static class DemoHud
 
         // Warning banner under the bar.
         var banner = UiFactory.CreatePanel(root, "Warning", Warning, 12);
-        banner.UiRect.Place(Anchor.Top, new(0, 88), new(470, 46));
-        var bannerText = UiFactory.CreateLabel(banner.Transform, "Text", "ATENÇÃO: PRÓXIMA PARADA EM 300 M", 19, new Color(0.1f, 0.07f, 0.02f), TextAlign.MiddleCenter);
+        banner.UiRect.Place(Anchor.Top, new(0, 88), new(420, 44));
+        var bannerText = UiFactory.CreateLabel(banner.Transform, "Text", "ATENÇÃO: PRÓXIMA PARADA EM 300 M", 17, new Color(0.1f, 0.07f, 0.02f), TextAlign.MiddleCenter);
         bannerText.Bold = true;
 
         // Mirror slot, top right.
         var mirrorFrame = UiFactory.CreatePanel(root, "Mirror", Card, 14);
-        mirrorFrame.UiRect.Place(Anchor.TopRight, new(-20, 88), new(340, 196));
+        mirrorFrame.UiRect.Place(Anchor.TopRight, new(-20, 88), new(300, 178));
         var mirrorTex = ImageTexture.Checker(64, 8, new Color(0.32f, 0.36f, 0.44f), new Color(0.24f, 0.27f, 0.34f));
-        var mirror = UiFactory.CreateImage(mirrorFrame.Transform, MirrorImageName, mirrorTex, new(316, 150));
-        mirror.UiRect.Place(Anchor.Top, new(0, 12), new(316, 150));
+        var mirror = UiFactory.CreateImage(mirrorFrame.Transform, MirrorImageName, mirrorTex, new(276, 132));
+        mirror.UiRect.Place(Anchor.Top, new(0, 12), new(276, 132));
         var mirrorLabel = UiFactory.CreateLabel(mirrorFrame.Transform, "Caption", "RETROVISOR", 15, theme.MutedText, TextAlign.MiddleCenter);
-        mirrorLabel.UiRect.Place(Anchor.Bottom, new(0, -4), new(316, 26));
+        mirrorLabel.UiRect.Place(Anchor.Bottom, new(0, -4), new(276, 26));
 
         // Settings card on the left, itself a faded group.
         var card = UiFactory.CreatePanel(root, "Settings", Card, 18);
