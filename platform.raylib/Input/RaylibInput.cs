@@ -34,15 +34,8 @@ public sealed class RaylibInput
         var input = _engine.Input;
         _engine.UI.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
-        if (!RL.IsWindowFocused())
-        {
-            // Keys released while another window had focus would otherwise stay held.
-            input.ReleaseAll();
-        }
-        else
-        {
-            foreach (var (ours, theirs) in Keys) input.SetKeyState(ours, RL.IsKeyDown(theirs));
-        }
+        // The window system releases held keys when focus goes elsewhere, so polling is enough.
+        foreach (var (ours, theirs) in Keys) input.SetKeyState(ours, RL.IsKeyDown(theirs));
 
         input.SetMousePosition(RL.GetMousePosition());
         input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));

@@ -97,3 +97,29 @@ public class HitTests
         Assert.True(list.IndexOfText("ATENÇÃO") >= 0);
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void A_nested_canvas_lays_out_in_its_parent_but_sorts_on_its_own()
+    {
+        var e = new Engine();
+        var outer = e.Canvas(order: 0, name: "outer");
+        var panel = UiKit.Box(outer.Transform, "panel", 100, 100, 400, 300);
+        var inner = UiFactory.CreateCanvas(e, "popup", sortingOrder: 9, parent: panel.Transform);
+        inner.UiRect().Place(Anchor.TopLeft, new(10, 10), new(100, 100));
+        var badge = UiKit.Box(inner.Transform, "badge", 0, 0, 100, 100);
+        var cover = UiKit.Box(outer.Transform, "cover", 0, 0, 1280, 720); // later sibling in the outer canvas
+
+        Assert.Equal(new Rect(110, 110, 100, 100), badge.UiRect.CanvasBounds);
+        Assert.Equal(badge.GameObject, e.UI.RaycastTop(new(150, 150)));
+
+        inner.SortingOrder = -1;
+        Assert.Equal(cover.GameObject, e.UI.RaycastTop(new(150, 150)));
+    }
+}
+
+internal static class CanvasKit
+{
+    public static UiRect UiRect(this Canvas c) => c.GetComponent<UiRect>()!;
+}

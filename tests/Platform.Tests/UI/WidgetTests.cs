@@ -298,6 +298,22 @@ public class DropdownTests
     }
 
     [Fact]
+    public void A_long_list_scrolls_with_the_wheel()
+    {
+        var (e, d, _) = Setup();
+        d.Options = Enumerable.Range(0, 10).Select(i => $"{6 + i:00}:00").ToList();
+        d.MaxVisibleItems = 4;
+        e.Click(d.UiRect);
+        e.Input.AddScroll(-3); // three notches towards the player: down the list
+        e.MoveTo(Item(0));
+        e.Input.AddScroll(-9); // past the end stops at the last page
+        e.MoveTo(Item(0));
+        e.Click(Item(1));
+        Assert.Equal(7, d.Value); // the last page shows entries 6..9
+        Assert.Equal("13:00", d.SelectedText);
+    }
+
+    [Fact]
     public void Replacing_options_clamps_the_value_and_hiding_the_widget_closes_the_list()
     {
         var (e, d, _) = Setup();
