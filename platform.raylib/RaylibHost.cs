@@ -37,11 +37,26 @@ public sealed class RaylibHost
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
         _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} opened");
 
-        using var audio = new RaylibAudio(_engine);
+        var audio = new RaylibAudio(_engine);
         var input = new RaylibInput(_engine);
-        using var renderer = new SceneRenderer(_engine);
-        using var ui = new UiRenderer(_engine);
+        var renderer = new SceneRenderer(_engine);
+        var ui = new UiRenderer(_engine);
+        try
+        {
+            return Loop(input, audio, renderer, ui);
+        }
+        finally
+        {
+            // GPU and audio resources go before the window and its GL context do.
+            ui.Dispose();
+            renderer.Dispose();
+            audio.Dispose();
+            RL.CloseWindow();
+        }
+    }
 
+    private int Loop(RaylibInput input, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
+    {
         int appliedFps = int.MinValue;
         long frame = 0;
         bool screenshotDone = false;
@@ -71,7 +86,6 @@ public sealed class RaylibHost
             }
         }
 
-        RL.CloseWindow();
         if (_options.ScreenshotPath != null && !screenshotDone) return 3;
         return 0;
     }
