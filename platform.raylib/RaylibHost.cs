@@ -58,17 +58,16 @@ public sealed class RaylibHost
             _engine.Tick(dt);
             audio.Sync();
 
+            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             RL.BeginDrawing();
             renderer.Render();
             ui.Render();
+            // Read the picture before the swap: afterwards the back buffer's content is undefined.
+            if (last && _options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
             RL.EndDrawing();
             frame++;
 
-            if (_options.Frames > 0 && frame >= _options.Frames)
-            {
-                if (_options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
-                break;
-            }
+            if (last) break;
         }
 
         RL.CloseWindow();
