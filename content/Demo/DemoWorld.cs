@@ -182,9 +182,11 @@ public static class DemoWorld
                 float depth = 12f + rng.Range(0f, 10f);
                 int floors = rng.Range(2, 9);
                 float height = floors * 3.2f;
-                float front = PavementOuter + 0.5f;
+                float front = PavementOuter;
                 var facade = m.Facades[rng.Range(0, m.Facades.Length)];
-                BuildOne(engine, root.Transform, $"Building {n++}", side, front, z, width, depth, height, facade, m.Roof);
+                BuildOne(engine, root.Transform, $"Building {n}", side, front, z, width, depth, height, facade, m.Roof);
+                if (rng.Value < 0.6f) BuildAwning(engine, root.Transform, $"Awning {n}", side, front, z, width, m.Painted, rng);
+                n++;
                 z += width + rng.Range(0.5f, 3f);
             }
         }
@@ -208,6 +210,26 @@ public static class DemoWorld
         top.AddBox(new Vector3(cx + side * depth * 0.15f, height + 1.1f, cz), new Vector3(depth * 0.3f, 2.2f, width * 0.35f), new Color(0.75f, 0.74f, 0.72f));
         var roofGo = engine.CreateObject(name + " Roof", go.Transform);
         roofGo.AddComponent(new MeshRenderer(top.Build(name + " roof"), roof, isStatic: true));
+    }
+
+    private static readonly Color[] AwningColours =
+    {
+        new(0.15f, 0.45f, 0.3f), new(0.7f, 0.2f, 0.15f), new(0.15f, 0.3f, 0.6f), new(0.85f, 0.6f, 0.15f),
+    };
+
+    // A shop awning over the pavement: the ground floor reads as shops, not more flats.
+    private static void BuildAwning(Engine engine, Transform parent, string name, float side, float front, float z, float width,
+        Material painted, IRandomService rng)
+    {
+        var colour = AwningColours[rng.Range(0, AwningColours.Length)];
+        var b = new MeshBuilder();
+        float len = width * 0.8f, cz = z + width / 2, depth = 1.4f;
+        b.Transform = Matrix4x4.CreateRotationZ(side * -0.25f) * Matrix4x4.CreateTranslation(side * (front - depth / 2), 3.15f, cz);
+        b.AddBox(Vector3.Zero, new Vector3(depth, 0.08f, len), colour);
+        b.Transform = Matrix4x4.Identity;
+        b.AddBox(new Vector3(side * (front - 0.05f), 1.4f, cz), new Vector3(0.06f, 2.6f, len * 0.9f), new Color(0.2f, 0.24f, 0.28f));
+        var go = engine.CreateObject(name, parent);
+        go.AddComponent(new MeshRenderer(b.Build(name), painted, isStatic: true));
     }
 
     // ------------------------------------------------------------------ trees and lamps
@@ -281,7 +303,7 @@ public static class DemoWorld
         var body = new MeshBuilder();
         var livery = new Color(0.86f, 0.16f, 0.12f);
         var white = new Color(0.95f, 0.95f, 0.93f);
-        var glass = new Color(0.12f, 0.16f, 0.22f);
+        var glass = new Color(0.16f, 0.22f, 0.29f);
         var black = new Color(0.08f, 0.08f, 0.09f);
         var grey = new Color(0.55f, 0.56f, 0.58f);
         const float L = 12f, W = 2.55f, floorY = 0.4f, roofY = 3.05f;
@@ -348,7 +370,7 @@ public static class DemoWorld
         lightsGo.Layer = BusLayer;
         lightsGo.AddComponent(new MeshRenderer(lights.Build("Bus lights"), m.BusLights));
 
-        // The driver's mirror glass shows the mirror camera, flipped left to right as a mirror is.
+        // The driver's mirror glass shows what the mirror camera sees.
         var glassGo = engine.CreateObject("Mirror glass", bus.Transform);
         glassGo.Layer = BusLayer;
         glassGo.Transform.LocalPosition = new Vector3(-(hw + 0.38f) - 0.035f, 2.25f, L / 2 - 0.12f);
@@ -366,8 +388,8 @@ public static class DemoWorld
     {
         var main = engine.CreateObject("Main Camera");
         main.Tag = Camera.MainCameraTag;
-        main.Transform.LocalPosition = new Vector3(-8.2f, 2.4f, -13.5f);
-        main.Transform.LookAt(new Vector3(-1.0f, 2.2f, 8f));
+        main.Transform.LocalPosition = new Vector3(2.4f, 2.3f, -8.5f);
+        main.Transform.LookAt(new Vector3(-2.4f, 1.9f, 6f));
         main.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 600f });
 
         MirrorTexture = new RenderTexture(320, 200, "Mirror");
@@ -375,14 +397,9 @@ public static class DemoWorld
         // Behind the driver's mirror glass, looking back along the bus.
         mirror.Transform.LocalPosition = new Vector3(-1.62f, 2.3f, 5.7f);
         mirror.Transform.LocalRotation = MathX.Euler(4f, 186f, 0f);
-        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 300f, TargetTexture = MirrorTexture, Depth = -1 });
+        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 300f, TargetTexture = MirrorTexture, Depth = -1, MirrorImage = true });
 
         var mat = bus.Transform.FindDeep("Mirror glass")?.GameObject.GetComponent<MeshRenderer>()?.Material;
-        if (mat != null)
-        {
-            mat.MainTexture = MirrorTexture;
-            mat.TextureScale = new Vector2(-1, 1);
-            mat.TextureOffset = new Vector2(1, 0);
-        }
+        if (mat != null) mat.MainTexture = MirrorTexture;
     }
 }

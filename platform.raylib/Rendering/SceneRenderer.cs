@@ -19,7 +19,8 @@ namespace LinhaViva.Platform.Raylib.Rendering;
 /// Presentation: the world is left-handed and OpenGL right-handed. <see cref="Camera.ViewMatrix"/>
 /// mirrors Z so world +X lands on the right of the screen; that mirror keeps a triangle that is
 /// clockwise seen from its front clockwise on screen, so this renderer culls OpenGL's "front"
-/// (anticlockwise) faces, matching the clockwise winding of <see cref="MeshBuilder"/>.
+/// (anticlockwise) faces, matching the clockwise winding of <see cref="MeshBuilder"/>; a camera
+/// with <see cref="Camera.MirrorImage"/> flips the picture and so culls the other side.
 /// </para>
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -43,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
     // Per camera state while drawing.
     private Matrix4x4 _viewProjection;
     private Vector3 _viewPosition;
+    private bool _mirrored;
     private SceneShaders.Program? _current;
     private Material? _currentMaterial;
     private int _drawCalls;
@@ -139,7 +141,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        _mirrored = cam.MirrorImage;
+        Rlgl.SetCullFace(_mirrored ? CullBack : CullFront);
         Rlgl.DisableColorBlend();
 
         var view = CameraView.From(cam, settings);
@@ -258,6 +261,7 @@ public sealed class SceneRenderer : IDisposable
     private void SetCameraUniforms(SceneShaders.Program p, RenderSettings s)
     {
         SceneShaders.Set(p.ViewPos, _viewPosition);
+        SceneShaders.Set(p.FaceFlip, _mirrored ? -1f : 1f);
         var fog = s.Fog && s.FogEnd > s.FogStart ? new Vector2(s.FogStart, s.FogEnd) : new Vector2(1e9f, 2e9f);
         var fc = s.FogColor;
         SceneShaders.Set(p.FogRange, fog);

@@ -61,6 +61,7 @@ internal sealed class SceneShaders : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float faceFlip;
         out vec4 finalColor;
         void main()
         {
@@ -72,8 +73,9 @@ internal sealed class SceneShaders : IDisposable
         #endif
         #ifdef LIT
             vec3 n = normalize(fragNormal);
-            // Our front faces are clockwise on screen, which OpenGL calls back faces.
-            if (gl_FrontFacing) n = -n;
+            // Our front faces are clockwise on screen, which OpenGL calls back faces
+            // (front faces again when a mirror camera flips the picture).
+            if (gl_FrontFacing == (faceFlip > 0.0)) n = -n;
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambientColor * (0.6 + 0.4 * sky) + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < lightCount; i++)
@@ -107,7 +109,7 @@ internal sealed class SceneShaders : IDisposable
     {
         public Shader Shader;
         public int Mvp, Model, Normal, Colour, TexTransform, TexFlip, Emission, Texture0;
-        public int Ambient, SunDir, SunColour, LightCount, LightPos, LightColour, LightSpot, ViewPos, FogColour, FogRange;
+        public int FaceFlip, Ambient, SunDir, SunColour, LightCount, LightPos, LightColour, LightSpot, ViewPos, FogColour, FogRange;
         public bool Lit, Textured;
         public uint Id => Shader.Id;
     }
@@ -136,7 +138,7 @@ internal sealed class SceneShaders : IDisposable
             p.TexTransform = Loc("texTransform"); p.TexFlip = Loc("texFlip"); p.Emission = Loc("emission"); p.Texture0 = Loc("texture0");
             p.Ambient = Loc("ambientColor"); p.SunDir = Loc("sunDir"); p.SunColour = Loc("sunColor"); p.LightCount = Loc("lightCount");
             p.LightPos = Loc("lightPos"); p.LightColour = Loc("lightColor"); p.LightSpot = Loc("lightSpot");
-            p.ViewPos = Loc("viewPos"); p.FogColour = Loc("fogColor"); p.FogRange = Loc("fogRange");
+            p.ViewPos = Loc("viewPos"); p.FogColour = Loc("fogColor"); p.FogRange = Loc("fogRange"); p.FaceFlip = Loc("faceFlip");
             Variants[v] = p;
             if (v == 0 && Valid)
             {

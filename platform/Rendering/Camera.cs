@@ -40,6 +40,9 @@ public sealed class Camera : RenderComponent
     public RenderTexture? TargetTexture { get; set; }
     public ViewRect Rect { get; set; } = ViewRect.Full;
 
+    /// <summary>Flips the picture left to right, as a mirror shows it (rear-view mirrors).</summary>
+    public bool MirrorImage { get; set; }
+
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     // ------------------------------------------------------------------ sizes
@@ -75,7 +78,9 @@ public sealed class Camera : RenderComponent
         * Matrix4x4.CreateScale(1, 1, -1);
 
     /// <summary>OpenGL perspective (clip depth -w..w), row-vector.</summary>
-    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, Near, Far);
+    public Matrix4x4 ProjectionMatrix => MirrorImage
+        ? Perspective(FieldOfView, Aspect, Near, Far) * Matrix4x4.CreateScale(-1, 1, 1)
+        : Perspective(FieldOfView, Aspect, Near, Far);
 
     public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
     {
@@ -139,7 +144,8 @@ public sealed class Camera : RenderComponent
     private Vector3 EyeDirection(float vx, float vy)
     {
         float t = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
-        return new Vector3((vx * 2 - 1) * t * Aspect, (vy * 2 - 1) * t, 1);
+        float x = (vx * 2 - 1) * t * Aspect;
+        return new Vector3(MirrorImage ? -x : x, (vy * 2 - 1) * t, 1);
     }
 
     /// <summary>The camera tagged "MainCamera", else the lowest-depth camera drawing to the screen.</summary>
