@@ -24,7 +24,8 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
     public int Run()
     {
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        // No multisampling: on a software rasteriser 4x MSAA costs more than the whole scene.
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (_options.Fullscreen) flags |= Raylib_cs.ConfigFlags.FullscreenMode;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);

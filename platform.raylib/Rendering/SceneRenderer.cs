@@ -266,7 +266,7 @@ public sealed class SceneRenderer : IDisposable
         var fc = s.FogColor;
         SceneShaders.Set(p.FogRange, fog);
         SceneShaders.Set(p.FogColour, new Vector3(fc.R, fc.G, fc.B));
-        if (p.Textured) SceneShaders.Set(p.Texture0, 0);
+        if (p.IsTextured) SceneShaders.Set(p.Texture0, 0);
         if (!p.Lit) return;
         var a = s.AmbientColor;
         SceneShaders.Set(p.Ambient, new Vector3(a.R, a.G, a.B));
@@ -298,23 +298,19 @@ public sealed class SceneRenderer : IDisposable
         var gm = _cache.Mesh(item.Mesh);
         if (gm == null) return;
         var mat = item.Material;
-        var p = _shaders.For(mat);
-
         Texture2D tex = default;
         bool bottomUp = false;
-        if (p.Textured && (mat.MainTexture == null || !_cache.TryGet(mat.MainTexture, out tex, out bottomUp)))
-        {
-            // A texture that cannot be shown: draw the colour alone rather than nothing.
-            p = _shaders.Variants[mat.Shading == Shading.Lit ? 0 : 2];
-        }
+        // A texture that cannot be shown: draw the colour alone rather than nothing.
+        bool textured = mat.MainTexture != null && _cache.TryGet(mat.MainTexture, out tex, out bottomUp);
+        var p = _shaders.For(mat, item.InWorldSpace, textured, _list.Lights.Count > 0);
+        if (!p.Valid) return;
 
         if (!ReferenceEquals(p, _current))
         {
             Rlgl.EnableShader(p.Id);
             _current = p;
             _currentMaterial = null;
-            int v = Array.IndexOf(_shaders.Variants, p);
-            if (!_cameraUniformsSet[v]) { SetCameraUniforms(p, s); _cameraUniformsSet[v] = true; }
+            if (!_cameraUniformsSet[p.Index]) { SetCameraUniforms(p, s); _cameraUniformsSet[p.Index] = true; }
         }
         if (!ReferenceEquals(mat, _currentMaterial))
         {
@@ -323,7 +319,8 @@ public sealed class SceneRenderer : IDisposable
             SceneShaders.Set(p.Colour, new Vector4(c.R, c.G, c.B, mat.Transparent ? c.A : 1f));
             var e = mat.Emission;
             SceneShaders.Set(p.Emission, new Vector3(e.R, e.G, e.B));
-            if (p.Textured)
+            SceneShaders.Set(p.DoubleSided, mat.DoubleSided ? 1f : 0f);
+            if (p.IsTextured)
             {
                 SceneShaders.Set(p.TexTransform, new Vector4(mat.TextureOffset, mat.TextureScale.X, mat.TextureScale.Y));
                 SceneShaders.Set(p.TexFlip, bottomUp ? 0f : 1f);
@@ -333,12 +330,7 @@ public sealed class SceneRenderer : IDisposable
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
 
-        if (item.InWorldSpace)
-        {
-            SceneShaders.Set(p.Mvp, _viewProjection);
-            SceneShaders.Set(p.Model, Matrix4x4.Identity);
-            SceneShaders.Set(p.Normal, Matrix4x4.Identity);
-        }
+        if (item.InWorldSpace) SceneShaders.Set(p.Mvp, _viewProjection);
         else
         {
             var w = item.World;

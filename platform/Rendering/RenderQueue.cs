@@ -15,7 +15,7 @@ public struct DrawItem
     internal long SortKey;
 }
 
-/// <summary>What one camera draws this frame: opaque items grouped by material, transparent ones back to front.</summary>
+/// <summary>What one camera draws this frame: opaque items near to far by bands and grouped by material in each, transparent ones back to front.</summary>
 public sealed class DrawList
 {
     public readonly List<DrawItem> Opaque = new();
@@ -70,6 +70,9 @@ public static class RenderQueue
 {
     public const int MaxLights = 8;
 
+    /// <summary>Metres per front-to-back band of the opaque order.</summary>
+    public const float DepthBand = 24f;
+
     public static void Collect(in CameraView view, RenderWorld world, DrawList list)
     {
         list.Clear();
@@ -118,9 +121,11 @@ public static class RenderQueue
         if (mat.Transparent) list.Transparent.Add(item);
         else
         {
-            // Grouped by shader variant, then material, so state changes are few.
+            // By shader variant, then roughly front to back (a software rasteriser gains a lot from
+            // early depth rejection), then material within each distance band.
             int variant = (mat.Shading == Shading.Lit ? 0 : 2) + (mat.MainTexture != null ? 1 : 0);
-            item.SortKey = ((long)variant << 32) | (uint)mat.Id;
+            long band = Math.Clamp((int)(distance / DepthBand), 0, 0xFFFF);
+            item.SortKey = ((long)variant << 56) | (band << 32) | (uint)mat.Id;
             list.Opaque.Add(item);
         }
         list.Triangles += mesh.TriangleCount;
