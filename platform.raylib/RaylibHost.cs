@@ -24,7 +24,8 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
     public int Run()
     {
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        // No multisampling: on a software rasteriser 4x MSAA costs more than the whole scene.
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (_options.Fullscreen) flags |= Raylib_cs.ConfigFlags.FullscreenMode;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -73,17 +74,16 @@ public sealed class RaylibHost
             _engine.Tick(dt);
             audio.Sync();
 
+            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             RL.BeginDrawing();
             renderer.Render();
             ui.Render();
+            // Read the picture before the swap: afterwards the back buffer's content is undefined.
+            if (last && _options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
             RL.EndDrawing();
             frame++;
 
-            if (_options.Frames > 0 && frame >= _options.Frames)
-            {
-                if (_options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
-                break;
-            }
+            if (last) break;
         }
 
         if (_options.ScreenshotPath != null && !screenshotDone) return 3;

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace LinhaViva.Platform.Rendering;
+
+/// <summary>One draw: a mesh with a material at a placement (identity for static batches).</summary>
+public struct DrawItem
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    /// <summary>True for static batches, whose vertices are already in world space.</summary>
+    public bool InWorldSpace;
+    /// <summary>Distance from the camera to the centre of the bounds (transparent sort).</summary>
+    public float Distance;
+    internal long SortKey;
+}
+
+/// <summary>What one camera draws this frame: opaque items near to far by bands and grouped by material in each, transparent ones back to front.</summary>
+public sealed class DrawList
+{
+    public readonly List<DrawItem> Opaque = new();
+    public readonly List<DrawItem> Transparent = new();
+    public readonly List<Light> Lights = new();
+    public int Triangles;
+    public int Batches;
+    public int CulledByLayer, CulledByFrustum, CulledByDistance;
+    public int Culled => CulledByLayer + CulledByFrustum + CulledByDistance;
+
+    public void Clear()
+    {
+        Opaque.Clear(); Transparent.Clear(); Lights.Clear();
+        Triangles = Batches = CulledByLayer = CulledByFrustum = CulledByDistance = 0;
+    }
+}
+
+/// <summary>What a camera can see: position, view volume, layers and how far it draws.</summary>
+public readonly struct CameraView
+{
+    public readonly Vector3 Position;
+    public readonly Frustum Frustum;
+    public readonly int CullingMask;
+    /// <summary>Nothing further than this is drawn: the far plane, or the fog end when fog hides all beyond it.</summary>
+    public readonly float MaxDistance;
+    public readonly float LodBias;
+
+    public CameraView(Vector3 position, Matrix4x4 viewProjection, int cullingMask, float maxDistance, float lodBias = 1f)
+    {
+        Position = position;
+        Frustum = new Frustum(viewProjection);
+        CullingMask = cullingMask;
+        MaxDistance = maxDistance;
+        LodBias = lodBias > 0 && float.IsFinite(lodBias) ? lodBias : 1f;
+    }
+
+    public static CameraView From(Camera camera, RenderSettings settings)
+    {
+        float max = camera.Far;
+        if (settings.Fog && settings.FogEnd > settings.FogStart && settings.FogEnd > 0) max = MathF.Min(max, settings.FogEnd);
+        return new CameraView(camera.Transform.Position, camera.ViewProjection, camera.CullingMask, max, settings.LodBias);
+    }
+
+    public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+}
+
+/// <summary>
+/// Culling and sorting: which batches and renderers a camera draws, at which level of detail,
+/// in which order, and which lamps light the view. No drawing here, so every decision is testable.
+/// </summary>
+public static class RenderQueue
+{
+    public const int MaxLights = 8;
+
+    /// <summary>Metres per front-to-back band of the opaque order.</summary>
+    public const float DepthBand = 24f;
+
+    public static void Collect(in CameraView view, RenderWorld world, DrawList list)
+    {
+        list.Clear();
+        foreach (var b in world.StaticBatches) AddBatch(view, b, list);
+        foreach (var r in world.DynamicRenderers) AddRenderer(view, r, list);
+        foreach (var r in world.LooseStatics) AddRenderer(view, r, list);
+        Sort(list);
+        SelectLights(view, world.Lights, list.Lights);
+    }
+
+    public static void AddBatch(in CameraView view, StaticBatch b, DrawList list)
+    {
+        if (!view.SeesLayer(b.Layer)) { list.CulledByLayer++; return; }
+        if (!Visible(view, b.Bounds, b.CullDistance, list, out float near, out float centre)) return;
+        bool lod = b.LodMesh != null && b.LodDistance > 0 && near >= b.LodDistance * view.LodBias;
+        var mesh = lod ? b.LodMesh! : b.Mesh;
+        Add(list, mesh, b.Material, Matrix4x4.Identity, true, centre);
+        list.Batches++;
+    }
+
+    public static void AddRenderer(in CameraView view, MeshRenderer r, DrawList list)
+    {
+        var mesh = r.Mesh; var mat = r.Material;
+        if (mesh == null || mat == null || mesh.IsReleased || mesh.VertexCount == 0) return;
+        if (!view.SeesLayer(r.Layer)) { list.CulledByLayer++; return; }
+        if (!Visible(view, r.WorldBounds, r.CullDistance, list, out _, out float centre)) return;
+        // Level of detail by the distance to the object's centre, so a long bus switches as a whole.
+        var lodMesh = r.LodMesh;
+        if (lodMesh != null && !lodMesh.IsReleased && r.LodDistance > 0 && centre >= r.LodDistance * view.LodBias) mesh = lodMesh;
+        Add(list, mesh, mat, r.WorldMatrix, false, centre);
+    }
+
+    private static bool Visible(in CameraView view, Bounds bounds, float ownCull, DrawList list, out float near, out float centre)
+    {
+        near = bounds.DistanceTo(view.Position);
+        centre = Vector3.Distance(bounds.Center, view.Position);
+        float max = ownCull > 0 ? MathF.Min(ownCull, view.MaxDistance) : view.MaxDistance;
+        if (near > max) { list.CulledByDistance++; return false; }
+        if (!view.Frustum.Intersects(bounds)) { list.CulledByFrustum++; return false; }
+        return true;
+    }
+
+    private static void Add(DrawList list, Mesh mesh, Material mat, Matrix4x4 world, bool inWorld, float distance)
+    {
+        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, InWorldSpace = inWorld, Distance = distance };
+        if (mat.Transparent) list.Transparent.Add(item);
+        else
+        {
+            // By shader variant, then roughly front to back (a software rasteriser gains a lot from
+            // early depth rejection), then material within each distance band.
+            int variant = (mat.Shading == Shading.Lit ? 0 : 2) + (mat.MainTexture != null ? 1 : 0);
+            long band = Math.Clamp((int)(distance / DepthBand), 0, 0xFFFF);
+            item.SortKey = ((long)variant << 56) | (band << 32) | (uint)mat.Id;
+            list.Opaque.Add(item);
+        }
+        list.Triangles += mesh.TriangleCount;
+    }
+
+    private static void Sort(DrawList list)
+    {
+        list.Opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        list.Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    /// <summary>Up to <see cref="MaxLights"/> point and spot lights whose reach touches the view, nearest first.</summary>
+    public static void SelectLights(in CameraView view, IReadOnlyList<Light> lights, List<Light> into, int max = MaxLights)
+    {
+        into.Clear();
+        var scored = new List<(float score, Light light)>();
+        foreach (var l in lights)
+        {
+            if (l.Type == LightType.Directional || l.Intensity <= 0 || l.Range <= 0) continue;
+            var p = l.Transform.Position;
+            float d = Vector3.Distance(p, view.Position) - l.Range;
+            if (d > view.MaxDistance) continue;
+            if (!view.Frustum.Intersects(p, l.Range)) continue;
+            scored.Add((d, l));
+        }
+        scored.Sort(static (a, b) => a.score.CompareTo(b.score));
+        for (int i = 0; i < scored.Count && i < max; i++) into.Add(scored[i].light);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using LinhaViva.Platform.Rendering;
+using static LinhaViva.Platform.Tests.Rendering.MeshChecks;
+
+namespace LinhaViva.Platform.Tests.Rendering;
+
+public class BatchingTests
+{
+    private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One);
+
+    private static BatchSource At(Material m, float x, float z, int layer = 0) =>
+        new(Cube, m, Matrix4x4.CreateTranslation(x, 0, z), layer);
+
+    [Fact]
+    public void Sources_are_grouped_by_material_layer_and_cell()
+    {
+        var a = new Material("a"); var b = new Material("b");
+        var sources = new List<BatchSource>
+        {
+            At(a, 1, 1), At(a, 10, 5), At(a, 70, 1),   // two cells of a
+            At(b, 2, 2), At(b, 3, 3),                  // one cell of b
+            At(b, 4, 4, layer: 5),                     // same cell, other layer
+        };
+        var batches = StaticBatcher.Build(sources, cellSize: 64);
+        Assert.Equal(4, batches.Count);
+        Assert.Equal(new[] { 2, 1, 2, 1 }, batches.Select(x => x.SourceCount));
+        Assert.All(batches, x => Assert.Equal(x.SourceCount * 24, x.Mesh.VertexCount));
+
+        // Geometry is in world space: the batch of the two a-boxes spans both.
+        var first = batches[0];
+        Assert.Equal(new Vector3(0.5f, -0.5f, 0.5f), first.Bounds.Min);
+        Assert.Equal(new Vector3(10.5f, 0.5f, 5.5f), first.Bounds.Max);
+        Assert.Equal(2f, SignedVolume(first.Mesh), 3);
+    }
+
+    [Fact]
+    public void A_crowded_cell_is_split_within_the_vertex_limit()
+    {
+        var m = new Material("m");
+        var sources = Enumerable.Range(0, 5000).Select(i => At(m, (i % 70) * 0.5f, (i / 70) * 0.5f)).ToList();
+        var batches = StaticBatcher.Build(sources, cellSize: 1000);
+        Assert.True(batches.Count >= 2);
+        Assert.All(batches, x => Assert.InRange(x.Mesh.VertexCount, 24, Mesh.MaxVertices));
+        Assert.Equal(5000, batches.Sum(x => x.SourceCount));
+        Assert.Equal(5000 * 12, batches.Sum(x => x.Mesh.TriangleCount));
+    }
+
+    [Fact]
+    public void Level_of_detail_batches_carry_the_simple_meshes()
+    {
+        var m = new Material("m");
+        var simple = MeshBuilder.Cylinder(0.5f, 1, 4);
+        var sources = new[]
+        {
+            new BatchSource(Cube, m, Matrix4x4.Identity, LodMesh: simple, LodDistance: 40),
+            new BatchSource(Cube, m, Matrix4x4.CreateTranslation(3, 0, 0), LodMesh: simple, LodDistance: 40),
+            new BatchSource(Cube, m, Matrix4x4.CreateTranslation(6, 0, 0)),
+        };
+        var batches = StaticBatcher.Build(sources);
+        Assert.Equal(2, batches.Count);
+        var withLod = batches.Single(x => x.LodMesh != null);
+        Assert.Equal(2 * simple.VertexCount, withLod.LodMesh!.VertexCount);
+        Assert.Equal(40f, withLod.LodDistance);
+    }
+
+    [Fact]
+    public void Scene_statics_are_rebuilt_when_their_set_changes_and_old_batches_released()
+    {
+        var e = new Engine();
+        e.Scenes.Register("city", (eng, _) =>
+        {
+            var mat = new Material("wall");
+            for (int i = 0; i < 10; i++)
+            {
+                var go = eng.CreateObject($"house {i}");
+                go.Transform.Position = new Vector3(i * 3, 0, 0);
+                go.AddComponent(new MeshRenderer(Cube, mat, isStatic: true));
+            }
+        });
+        e.Scenes.Load("city");
+        var world = e.Render.World;
+        var first = world.StaticBatches;
+        Assert.Single(first);
+        Assert.Equal(10, first[0].SourceCount);
+        var firstMesh = first[0].Mesh;
+        Assert.Same(first[0], world.StaticBatches[0]);   // no change, no rebuild
+
+        e.Find("house 3")!.SetActive(false);
+        Assert.Equal(9, world.StaticBatches[0].SourceCount);
+        Assert.True(firstMesh.IsReleased);
+
+        e.Scenes.Unload("city");
+        e.Tick(0.02f);
+        Assert.Empty(world.StaticBatches);
+        Assert.Equal(0, world.StaticRendererCount);
+    }
+
+    [Fact]
+    public void Transparent_statics_stay_loose_and_a_changed_material_rebatches()
+    {
+        var e = new Engine();
+        var opaque = new Material("o");
+        var glass = new Material("g") { Transparent = true };
+        var a = e.CreateObject("a").AddComponent(new MeshRenderer(Cube, opaque, true));
+        var b = (MeshRenderer)e.CreateObject("b").AddComponent(new MeshRenderer(Cube, glass, true));
+        var world = e.Render.World;
+        Assert.Single(world.StaticBatches);
+        Assert.Same(b, Assert.Single(world.LooseStatics));
+
+        b.Material = opaque;
+        Assert.Equal(2, Assert.Single(world.StaticBatches).SourceCount);
+        Assert.Empty(world.LooseStatics);
+
+        b.Static = false;
+        Assert.Equal(1, Assert.Single(world.StaticBatches).SourceCount);
+        Assert.Same(b, Assert.Single(world.DynamicRenderers));
+    }
+}
