@@ -72,6 +72,7 @@ public sealed class RenderBoxesBenchmark : IBenchmark
     private static void Case(BenchReport report, string label, bool isStatic, bool overview, bool mirror, bool boxes = true)
     {
         var e = new Engine();
+        if (float.TryParse(Environment.GetEnvironmentVariable("LINHAVIVA_BENCH_CELL"), out var cell)) e.Render.World.StaticCellSize = cell;
         var build = Stopwatch.StartNew();
         if (boxes) BoxCity.Build(e, isStatic);
         if (overview) BoxCity.AddCamera(e, new Vector3(297, 260, -200), new Vector3(297, 0, 150), 1000);

@@ -45,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _viewProjection;
     private Vector3 _viewPosition;
     private bool _mirrored;
+    private SceneShaders.Program? _worldSpaceMvpSet;
     private SceneShaders.Program? _current;
     private Material? _currentMaterial;
     private int _drawCalls;
@@ -153,6 +154,7 @@ public sealed class SceneRenderer : IDisposable
         Array.Clear(_cameraUniformsSet);
         _current = null;
         _currentMaterial = null;
+        _worldSpaceMvpSet = null;
 
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_list.Opaque)) Draw(item, settings);
         if (_list.Transparent.Count > 0)
@@ -330,10 +332,15 @@ public sealed class SceneRenderer : IDisposable
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
 
-        if (item.InWorldSpace) SceneShaders.Set(p.Mvp, _viewProjection);
+        if (item.InWorldSpace)
+        {
+            // Every batch of a camera shares one matrix; uploading it once per program is enough.
+            if (!ReferenceEquals(_worldSpaceMvpSet, p)) { SceneShaders.Set(p.Mvp, _viewProjection); _worldSpaceMvpSet = p; }
+        }
         else
         {
             var w = item.World;
+            if (ReferenceEquals(_worldSpaceMvpSet, p)) _worldSpaceMvpSet = null;
             SceneShaders.Set(p.Mvp, w * _viewProjection);
             SceneShaders.Set(p.Model, w);
             var nm = w;
@@ -342,7 +349,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (!Rlgl.EnableVertexArray(gm.Vao)) return;
-        unsafe { Rlgl.DrawVertexArrayElements(0, gm.IndexCount, null); }
+        int count = item.IndexCount > 0 ? Math.Min(item.IndexCount, gm.IndexCount - item.IndexStart) : gm.IndexCount;
+        if (count <= 0) return;
+        unsafe { Rlgl.DrawVertexArrayElements(item.IndexStart, count, null); }
         _drawCalls++;
     }
 

@@ -12,6 +12,8 @@ public struct DrawItem
     public bool InWorldSpace;
     /// <summary>Distance from the camera to the centre of the bounds (transparent sort).</summary>
     public float Distance;
+    /// <summary>Part of the index buffer to draw; a count of 0 draws the whole mesh.</summary>
+    public int IndexStart, IndexCount;
     internal long SortKey;
 }
 
@@ -24,12 +26,14 @@ public sealed class DrawList
     public int Triangles;
     public int Batches;
     public int CulledByLayer, CulledByFrustum, CulledByDistance;
+    /// <summary>Triangles of drawn batches left out because they all faced away.</summary>
+    public int CulledFaces;
     public int Culled => CulledByLayer + CulledByFrustum + CulledByDistance;
 
     public void Clear()
     {
         Opaque.Clear(); Transparent.Clear(); Lights.Clear();
-        Triangles = Batches = CulledByLayer = CulledByFrustum = CulledByDistance = 0;
+        Triangles = Batches = CulledByLayer = CulledByFrustum = CulledByDistance = CulledFaces = 0;
     }
 }
 
@@ -88,9 +92,23 @@ public static class RenderQueue
         if (!view.SeesLayer(b.Layer)) { list.CulledByLayer++; return; }
         if (!Visible(view, b.Bounds, b.CullDistance, list, out float near, out float centre)) return;
         bool lod = b.LodMesh != null && b.LodDistance > 0 && near >= b.LodDistance * view.LodBias;
-        var mesh = lod ? b.LodMesh! : b.Mesh;
-        Add(list, mesh, b.Material, Matrix4x4.Identity, true, centre);
         list.Batches++;
+        if (lod || b.Groups.Count == 0 || b.Material.DoubleSided)
+        {
+            Add(list, lod ? b.LodMesh! : b.Mesh, b.Material, Matrix4x4.Identity, true, centre);
+            return;
+        }
+        // Send only the runs of triangles that can face the camera, merging neighbouring runs.
+        int start = -1, end = -1;
+        foreach (var g in b.Groups)
+        {
+            if (!g.MayFace(view.Position)) { list.CulledFaces += g.Count / 3; continue; }
+            if (start >= 0 && g.Start == end) { end += g.Count; continue; }
+            if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, start, end - start);
+            start = g.Start;
+            end = g.Start + g.Count;
+        }
+        if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, start, end - start);
     }
 
     public static void AddRenderer(in CameraView view, MeshRenderer r, DrawList list)
@@ -115,9 +133,9 @@ public static class RenderQueue
         return true;
     }
 
-    private static void Add(DrawList list, Mesh mesh, Material mat, Matrix4x4 world, bool inWorld, float distance)
+    private static void Add(DrawList list, Mesh mesh, Material mat, Matrix4x4 world, bool inWorld, float distance, int start = 0, int count = 0)
     {
-        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, InWorldSpace = inWorld, Distance = distance };
+        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, InWorldSpace = inWorld, Distance = distance, IndexStart = start, IndexCount = count };
         if (mat.Transparent) list.Transparent.Add(item);
         else
         {
@@ -128,7 +146,7 @@ public static class RenderQueue
             item.SortKey = ((long)variant << 56) | (band << 32) | (uint)mat.Id;
             list.Opaque.Add(item);
         }
-        list.Triangles += mesh.TriangleCount;
+        list.Triangles += count > 0 ? count / 3 : mesh.TriangleCount;
     }
 
     private static void Sort(DrawList list)
