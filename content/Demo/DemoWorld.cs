@@ -59,7 +59,8 @@ public static class DemoWorld
         public Materials()
         {
             var asphalt = new Texture(RoadImage(), "Asphalt");
-            Road = new Material("Road") { MainTexture = asphalt };
+            // The plane maps the texture once per 24 m piece; twice along gives a 12 m repeat.
+            Road = new Material("Road") { MainTexture = asphalt, TextureScale = new Vector2(1, 2) };
             var tiles = new Texture(TileImage(), "Pavement");
             Pavement = new Material("Pavement") { MainTexture = tiles };
             Ground = new Material("Ground", new Color(0.42f, 0.5f, 0.3f));
@@ -143,28 +144,30 @@ public static class DemoWorld
 
     private static void BuildStreet(Engine engine, Materials m)
     {
-        const float z0 = -120f, z1 = 330f;
-        var road = new MeshBuilder();
-        // Split along the length so fog and culling work per piece and lamps light it smoothly.
-        var left = new List<Vector3>(); var right = new List<Vector3>();
-        for (float z = z0; z <= z1 + 0.01f; z += 15f) { left.Add(new(-RoadHalf, 0, z)); right.Add(new(RoadHalf, 0, z)); }
-        road.AddQuadStrip(left, right, Color.White, 0f, 12f);
-        Static(engine, "Road", road.Build("Road"), m.Road);
-
-        var kerbs = new MeshBuilder();
-        var walk = new MeshBuilder();
-        foreach (float side in new[] { -1f, 1f })
+        // 24 m pieces hold whole repeats of the road (12 m) and pavement (2 m) textures, so they join without seams.
+        const float z0 = -120f, z1 = 336f, piece = 24f;
+        var root = engine.CreateObject("Street");
+        // One renderer per piece: the batcher then chunks the street by area, so culling and
+        // the per-pixel lamps only touch the pieces near the camera and the lamps.
+        for (float z = z0; z < z1; z += piece)
         {
-            float kx = side * (RoadHalf + KerbWidth / 2);
-            for (float z = z0; z < z1; z += 30f)
+            // A 2 m grid, so lamps (lit per vertex) leave pools of light on the road.
+            var road = new MeshBuilder();
+            road.AddPlane(new Vector3(0, 0, z + piece / 2), 2 * RoadHalf, piece, Color.White, 0f, 5, 12);
+            var go = Static(engine, $"Road {z}", road.Build("Road"), m.Road);
+            go.Transform.SetParent(root.Transform);
+            var kerbs = new MeshBuilder();
+            var walk = new MeshBuilder();
+            foreach (float side in new[] { -1f, 1f })
             {
-                kerbs.AddBox(new Vector3(kx, KerbHeight / 2, z + 15f), new Vector3(KerbWidth, KerbHeight, 30f), Color.White);
-                float wx = side * (RoadHalf + KerbWidth + (PavementOuter - RoadHalf - KerbWidth) / 2);
-                walk.AddPlane(new Vector3(wx, KerbHeight, z + 15f), PavementOuter - RoadHalf - KerbWidth, 30f, Color.White, 2f);
+                float kx = side * (RoadHalf + KerbWidth / 2);
+                kerbs.AddBox(new Vector3(kx, KerbHeight / 2, z + piece / 2), new Vector3(KerbWidth, KerbHeight, piece), Color.White);
+                float width = PavementOuter - RoadHalf - KerbWidth;
+                walk.AddPlane(new Vector3(side * (RoadHalf + KerbWidth + width / 2), KerbHeight, z + piece / 2), width, piece, Color.White, 2f, 2, 12);
             }
+            Static(engine, $"Kerbs {z}", kerbs.Build("Kerbs"), m.Kerb).Transform.SetParent(root.Transform);
+            Static(engine, $"Pavements {z}", walk.Build("Pavements"), m.Pavement).Transform.SetParent(root.Transform);
         }
-        Static(engine, "Kerbs", kerbs.Build("Kerbs"), m.Kerb);
-        Static(engine, "Pavements", walk.Build("Pavements"), m.Pavement);
     }
 
     // ------------------------------------------------------------------ buildings
@@ -284,9 +287,11 @@ public static class DemoWorld
             var glass = engine.CreateObject("Lamp head", post.Transform);
             glass.Transform.LocalPosition = new Vector3(1.8f, 6.95f, 0);
             glass.AddComponent(new MeshRenderer(head, m.LampGlass, isStatic: true));
+            // Lamps are lit per pixel, which a software rasteriser pays for over the whole
+            // screen; in daylight only the two lamps by the bus are switched on.
             var light = engine.CreateObject("Lamp light", post.Transform);
             light.Transform.LocalPosition = new Vector3(1.8f, 6.6f, 0);
-            light.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.6f), Intensity = 0.8f, Range = 12f });
+            light.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.6f), Intensity = 0.8f, Range = 11f, Enabled = z is > 0 and < 50 });
         }
     }
 
@@ -397,7 +402,7 @@ public static class DemoWorld
         // Behind the driver's mirror glass, looking back along the bus.
         mirror.Transform.LocalPosition = new Vector3(-1.62f, 2.3f, 5.7f);
         mirror.Transform.LocalRotation = MathX.Euler(4f, 186f, 0f);
-        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 300f, TargetTexture = MirrorTexture, Depth = -1, MirrorImage = true });
+        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 120f, TargetTexture = MirrorTexture, Depth = -1, MirrorImage = true });
 
         var mat = bus.Transform.FindDeep("Mirror glass")?.GameObject.GetComponent<MeshRenderer>()?.Material;
         if (mat != null) mat.MainTexture = MirrorTexture;

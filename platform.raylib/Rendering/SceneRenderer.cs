@@ -37,9 +37,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightPos = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightColour = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packPos = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packColour = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packSpot = new Vector4[RenderQueue.MaxLights];
+    private readonly int[] _lightMaskSet = new int[SceneShaders.VariantCount];
     private readonly Stopwatch _watch = new();
     private long _frame;
     private bool _disposed;
+    private readonly HashSet<Scene> _scenes = new();
 
     // Per camera state while drawing.
     private Matrix4x4 _viewProjection;
@@ -90,6 +95,7 @@ public sealed class SceneRenderer : IDisposable
         _cache.Frame = _frame;
         var settings = _engine.Render;
         settings.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+        _ = settings.World.StaticBatches;   // rebuilds changed scenes now, releasing the old batches
         _cache.Sweep(releasedOnly: _frame % 60 != 0);
 
         _order.Clear();
@@ -122,6 +128,21 @@ public sealed class SceneRenderer : IDisposable
         // No camera on the screen: show the sky colour rather than a stale or black frame.
         if (!anyScreen) RL.ClearBackground(ToRl(settings.SkyColor));
         settings.LastFrame = new RenderStats(_order.Count, _drawCalls, tris, batches, culled, _watch.Elapsed.TotalMilliseconds);
+        if (SceneWasUnloaded()) Trim();
+    }
+
+    // After an unload, whatever this frame did not use belonged to the old scene: free it now.
+    private bool SceneWasUnloaded()
+    {
+        var loaded = _engine.Scenes.LoadedScenes;
+        bool gone = false;
+        foreach (var s in _scenes) if (!loaded.Contains(s)) { gone = true; break; }
+        if (gone || _scenes.Count != loaded.Count)
+        {
+            _scenes.Clear();
+            foreach (var s in loaded) _scenes.Add(s);
+        }
+        return gone;
     }
 
     private void RenderCamera(Camera cam, RenderSettings settings)
@@ -285,14 +306,26 @@ public sealed class SceneRenderer : IDisposable
             SceneShaders.Set(p.SunDir, -Vector3.UnitY);
             SceneShaders.Set(p.SunColour, Vector3.Zero);
         }
-        int n = _list.Lights.Count;
-        SceneShaders.Set(p.LightCount, n);
-        if (n > 0)
+        _lightMaskSet[p.Index] = -1;
+    }
+
+    // Uploads the lamps that reach this item, packed to the front of the arrays.
+    private void SetLights(SceneShaders.Program p, int mask)
+    {
+        if (_lightMaskSet[p.Index] == mask) return;
+        _lightMaskSet[p.Index] = mask;
+        int n = 0;
+        for (int i = 0; i < _list.Lights.Count; i++)
         {
-            SceneShaders.Set(p.LightPos, _lightPos.AsSpan(0, n));
-            SceneShaders.Set(p.LightColour, _lightColour.AsSpan(0, n));
-            SceneShaders.Set(p.LightSpot, _lightSpot.AsSpan(0, n));
+            if ((mask & (1 << i)) == 0) continue;
+            _packPos[n] = _lightPos[i]; _packColour[n] = _lightColour[i]; _packSpot[n] = _lightSpot[i];
+            n++;
         }
+        SceneShaders.Set(p.LightCount, n);
+        if (n == 0) return;
+        SceneShaders.Set(p.LightPos, _packPos.AsSpan(0, n));
+        SceneShaders.Set(p.LightColour, _packColour.AsSpan(0, n));
+        SceneShaders.Set(p.LightSpot, _packSpot.AsSpan(0, n));
     }
 
     private void Draw(in DrawItem item, RenderSettings s)
@@ -304,7 +337,7 @@ public sealed class SceneRenderer : IDisposable
         bool bottomUp = false;
         // A texture that cannot be shown: draw the colour alone rather than nothing.
         bool textured = mat.MainTexture != null && _cache.TryGet(mat.MainTexture, out tex, out bottomUp);
-        var p = _shaders.For(mat, item.InWorldSpace, textured, _list.Lights.Count > 0);
+        var p = _shaders.For(mat, item.InWorldSpace, textured, item.LightMask != 0, s.PixelLights);
         if (!p.Valid) return;
 
         if (!ReferenceEquals(p, _current))
@@ -314,6 +347,7 @@ public sealed class SceneRenderer : IDisposable
             _currentMaterial = null;
             if (!_cameraUniformsSet[p.Index]) { SetCameraUniforms(p, s); _cameraUniformsSet[p.Index] = true; }
         }
+        if (item.LightMask != 0 && p.Lit) SetLights(p, item.LightMask);
         if (!ReferenceEquals(mat, _currentMaterial))
         {
             _currentMaterial = mat;
