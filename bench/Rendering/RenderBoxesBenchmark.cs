@@ -107,7 +107,7 @@ public sealed class RenderBoxesBenchmark : IBenchmark
             sw.Restart();
             Frame(renderer);
             samples[i] = sw.Elapsed.TotalMilliseconds;
-            renderMs += e.Render.LastFrame.MilliSeconds;
+            renderMs += e.Render.LastFrame.Milliseconds;
         }
         Array.Sort(samples);
         var s = e.Render.LastFrame;

@@ -45,6 +45,7 @@ public static class DemoWorld
         BuildBuildings(engine, mats, rng);
         BuildTrees(engine, mats, rng);
         BuildLamps(engine, mats);
+        BuildShelter(engine, mats);
         var bus = BuildBus(engine, mats);
         BuildCameras(engine, bus);
     }
@@ -53,7 +54,7 @@ public static class DemoWorld
 
     private sealed class Materials
     {
-        public readonly Material Ground, Road, Pavement, Kerb, Roof, Trunk, Leaves, Metal, LampGlass, Painted, BusLights, Mirror;
+        public readonly Material Ground, Road, Pavement, Kerb, Roof, Trunk, Leaves, Metal, LampGlass, Painted, BusLights, Mirror, ShelterGlass;
         public readonly Material[] Facades;
 
         public Materials()
@@ -74,6 +75,7 @@ public static class DemoWorld
             Painted = new Material("Painted");
             BusLights = new Material("BusLights", Shading.Unlit);
             Mirror = new Material("Mirror", Shading.Unlit);
+            ShelterGlass = new Material("Shelter glass", new Color(0.7f, 0.85f, 0.95f, 0.35f)) { Transparent = true };
 
             var facade = new Texture(FacadeImage(), "Facade");
             var tints = new[]
@@ -293,6 +295,27 @@ public static class DemoWorld
             light.Transform.LocalPosition = new Vector3(1.8f, 6.6f, 0);
             light.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.6f), Intensity = 0.8f, Range = 11f, Enabled = z is > 0 and < 50 });
         }
+    }
+
+    private static void BuildShelter(Engine engine, Materials m)
+    {
+        // A bus stop shelter on the kerb side ahead of the bus: frame, roof, bench, glass walls.
+        var shelter = engine.CreateObject("Bus shelter");
+        shelter.Transform.LocalPosition = new Vector3(-8.3f, KerbHeight, 1.5f);
+        var frame = new MeshBuilder();
+        foreach (float z in new[] { -2f, 2f })
+            foreach (float x in new[] { -0.6f, 0.6f })
+                frame.AddBox(new Vector3(x, 1.2f, z), new Vector3(0.08f, 2.4f, 0.08f), new Color(0.25f, 0.27f, 0.3f));
+        frame.AddBox(new Vector3(0, 2.45f, 0), new Vector3(1.8f, 0.1f, 4.4f), new Color(0.2f, 0.45f, 0.32f));
+        frame.AddBox(new Vector3(-0.35f, 0.45f, 0), new Vector3(0.45f, 0.06f, 3.2f), new Color(0.55f, 0.38f, 0.22f));
+        frame.AddBox(new Vector3(-0.45f, 0.22f, 0), new Vector3(0.06f, 0.44f, 3.0f), new Color(0.25f, 0.27f, 0.3f));
+        var frameGo = engine.CreateObject("Frame", shelter.Transform);
+        frameGo.AddComponent(new MeshRenderer(frame.Build("Shelter frame"), m.Painted, isStatic: true));
+        var glass = new MeshBuilder();
+        glass.AddBox(new Vector3(-0.6f, 1.35f, 0), new Vector3(0.03f, 1.9f, 3.9f), Color.White);
+        glass.AddBox(new Vector3(0, 1.35f, -2f), new Vector3(1.1f, 1.9f, 0.03f), Color.White);
+        var glassGo = engine.CreateObject("Glass", shelter.Transform);
+        glassGo.AddComponent(new MeshRenderer(glass.Build("Shelter glass"), m.ShelterGlass, isStatic: true));
     }
 
     // ------------------------------------------------------------------ bus

@@ -118,8 +118,8 @@ public sealed class SceneRenderer : IDisposable
             try { RenderCamera(cam, settings); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
+                // One broken camera or object must not take the frame down; state was restored.
                 _engine.Log.Error($"Drawing camera '{cam.Name}' failed: {e.Message}");
-                RestoreState();
             }
             tris += _list.Triangles;
             batches += _list.Batches;
@@ -147,6 +147,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, RenderSettings settings)
     {
+        _list.Clear();
         GpuCache.GpuTarget? target = null;
         if (cam.TargetTexture != null)
         {
@@ -157,8 +158,25 @@ public sealed class SceneRenderer : IDisposable
         int targetW = cam.TargetWidth, targetH = cam.TargetHeight;
         var (px, py, pw, ph) = cam.PixelRect;
 
-        Clear(cam, settings, px, py, pw, ph, targetH);
+        try
+        {
+            Clear(cam, settings, px, py, pw, ph, targetH);
+            Draw(cam, settings, px, py, pw, ph);
+        }
+        finally
+        {
+            RestoreState();
+            if (target != null)
+            {
+                RL.EndTextureMode();
+                cam.TargetTexture!.MarkRendered(_frame);
+            }
+            else Rlgl.Viewport(0, 0, targetW, targetH);
+        }
+    }
 
+    private void Draw(Camera cam, RenderSettings settings, int px, int py, int pw, int ph)
+    {
         Rlgl.Viewport(px, py, pw, ph);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -185,14 +203,6 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_list.Transparent)) Draw(item, settings);
         }
-
-        RestoreState();
-        if (target != null)
-        {
-            RL.EndTextureMode();
-            cam.TargetTexture!.MarkRendered(_frame);
-        }
-        else Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
     private static void RestoreState()

@@ -98,4 +98,4 @@ public sealed class RenderSettings
 }
 
 /// <summary>Counts of one drawn frame.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Batches, int Culled, double MilliSeconds);
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Batches, int Culled, double Milliseconds);
