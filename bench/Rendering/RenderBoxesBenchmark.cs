@@ -72,8 +72,10 @@ public sealed class RenderBoxesBenchmark : IBenchmark
     private static void Case(BenchReport report, string label, bool isStatic, bool overview, bool mirror, bool boxes = true)
     {
         var e = new Engine();
+        if (float.TryParse(Environment.GetEnvironmentVariable("LINHAVIVA_BENCH_CELL"), out var cell)) e.Render.World.StaticCellSize = cell;
         var build = Stopwatch.StartNew();
         if (boxes) BoxCity.Build(e, isStatic);
+        double buildMs = build.Elapsed.TotalMilliseconds;
         if (overview) BoxCity.AddCamera(e, new Vector3(297, 260, -200), new Vector3(297, 0, 150), 1000);
         else
         {
@@ -90,10 +92,10 @@ public sealed class RenderBoxesBenchmark : IBenchmark
         }
         using var renderer = new SceneRenderer(e);
         e.Tick(1 / 60f);
-        // First frame uploads and batches; time it apart.
+        // The first frame batches and uploads; time it apart.
         var first = Stopwatch.StartNew();
         Frame(renderer);
-        double firstMs = first.Elapsed.TotalMilliseconds + build.Elapsed.TotalMilliseconds - first.Elapsed.TotalMilliseconds;
+        double firstMs = first.Elapsed.TotalMilliseconds;
         for (int i = 0; i < 20; i++) Frame(renderer);
 
         const int frames = 200;
@@ -106,7 +108,7 @@ public sealed class RenderBoxesBenchmark : IBenchmark
             sw.Restart();
             Frame(renderer);
             samples[i] = sw.Elapsed.TotalMilliseconds;
-            renderMs += e.Render.LastFrame.MilliSeconds;
+            renderMs += e.Render.LastFrame.Milliseconds;
         }
         Array.Sort(samples);
         var s = e.Render.LastFrame;
@@ -118,7 +120,8 @@ public sealed class RenderBoxesBenchmark : IBenchmark
         report.Figure("renderer CPU time (cull, sort, submit)", renderMs / frames, "ms");
         report.Figure("triangles drawn", s.Triangles, "");
         report.Figure("draw calls", s.DrawCalls, "");
-        report.Figure("scene set-up (objects, before drawing)", firstMs, "ms");
+        report.Figure("creating the 5 000 objects", buildMs, "ms");
+        report.Figure("first frame (batching + upload)", firstMs, "ms");
     }
 
     private static void Frame(SceneRenderer r)

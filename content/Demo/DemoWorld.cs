@@ -45,6 +45,7 @@ public static class DemoWorld
         BuildBuildings(engine, mats, rng);
         BuildTrees(engine, mats, rng);
         BuildLamps(engine, mats);
+        BuildShelter(engine, mats);
         var bus = BuildBus(engine, mats);
         BuildCameras(engine, bus);
     }
@@ -53,13 +54,14 @@ public static class DemoWorld
 
     private sealed class Materials
     {
-        public readonly Material Ground, Road, Pavement, Kerb, Roof, Trunk, Leaves, Metal, LampGlass, Painted, BusLights, Mirror;
+        public readonly Material Ground, Road, Pavement, Kerb, Roof, Trunk, Leaves, Metal, LampGlass, Painted, BusLights, Mirror, ShelterGlass;
         public readonly Material[] Facades;
 
         public Materials()
         {
             var asphalt = new Texture(RoadImage(), "Asphalt");
-            Road = new Material("Road") { MainTexture = asphalt };
+            // The plane maps the texture once per 24 m piece; twice along gives a 12 m repeat.
+            Road = new Material("Road") { MainTexture = asphalt, TextureScale = new Vector2(1, 2) };
             var tiles = new Texture(TileImage(), "Pavement");
             Pavement = new Material("Pavement") { MainTexture = tiles };
             Ground = new Material("Ground", new Color(0.42f, 0.5f, 0.3f));
@@ -73,6 +75,7 @@ public static class DemoWorld
             Painted = new Material("Painted");
             BusLights = new Material("BusLights", Shading.Unlit);
             Mirror = new Material("Mirror", Shading.Unlit);
+            ShelterGlass = new Material("Shelter glass", new Color(0.7f, 0.85f, 0.95f, 0.35f)) { Transparent = true };
 
             var facade = new Texture(FacadeImage(), "Facade");
             var tints = new[]
@@ -143,28 +146,30 @@ public static class DemoWorld
 
     private static void BuildStreet(Engine engine, Materials m)
     {
-        const float z0 = -120f, z1 = 330f;
-        var road = new MeshBuilder();
-        // Split along the length so fog and culling work per piece and lamps light it smoothly.
-        var left = new List<Vector3>(); var right = new List<Vector3>();
-        for (float z = z0; z <= z1 + 0.01f; z += 15f) { left.Add(new(-RoadHalf, 0, z)); right.Add(new(RoadHalf, 0, z)); }
-        road.AddQuadStrip(left, right, Color.White, 0f, 12f);
-        Static(engine, "Road", road.Build("Road"), m.Road);
-
-        var kerbs = new MeshBuilder();
-        var walk = new MeshBuilder();
-        foreach (float side in new[] { -1f, 1f })
+        // 24 m pieces hold whole repeats of the road (12 m) and pavement (2 m) textures, so they join without seams.
+        const float z0 = -120f, z1 = 336f, piece = 24f;
+        var root = engine.CreateObject("Street");
+        // One renderer per piece: the batcher then chunks the street by area, so culling and
+        // the per-pixel lamps only touch the pieces near the camera and the lamps.
+        for (float z = z0; z < z1; z += piece)
         {
-            float kx = side * (RoadHalf + KerbWidth / 2);
-            for (float z = z0; z < z1; z += 30f)
+            // A 2 m grid, so lamps (lit per vertex) leave pools of light on the road.
+            var road = new MeshBuilder();
+            road.AddPlane(new Vector3(0, 0, z + piece / 2), 2 * RoadHalf, piece, Color.White, 0f, 5, 12);
+            var go = Static(engine, $"Road {z}", road.Build("Road"), m.Road);
+            go.Transform.SetParent(root.Transform);
+            var kerbs = new MeshBuilder();
+            var walk = new MeshBuilder();
+            foreach (float side in new[] { -1f, 1f })
             {
-                kerbs.AddBox(new Vector3(kx, KerbHeight / 2, z + 15f), new Vector3(KerbWidth, KerbHeight, 30f), Color.White);
-                float wx = side * (RoadHalf + KerbWidth + (PavementOuter - RoadHalf - KerbWidth) / 2);
-                walk.AddPlane(new Vector3(wx, KerbHeight, z + 15f), PavementOuter - RoadHalf - KerbWidth, 30f, Color.White, 2f);
+                float kx = side * (RoadHalf + KerbWidth / 2);
+                kerbs.AddBox(new Vector3(kx, KerbHeight / 2, z + piece / 2), new Vector3(KerbWidth, KerbHeight, piece), Color.White);
+                float width = PavementOuter - RoadHalf - KerbWidth;
+                walk.AddPlane(new Vector3(side * (RoadHalf + KerbWidth + width / 2), KerbHeight, z + piece / 2), width, piece, Color.White, 2f, 2, 12);
             }
+            Static(engine, $"Kerbs {z}", kerbs.Build("Kerbs"), m.Kerb).Transform.SetParent(root.Transform);
+            Static(engine, $"Pavements {z}", walk.Build("Pavements"), m.Pavement).Transform.SetParent(root.Transform);
         }
-        Static(engine, "Kerbs", kerbs.Build("Kerbs"), m.Kerb);
-        Static(engine, "Pavements", walk.Build("Pavements"), m.Pavement);
     }
 
     // ------------------------------------------------------------------ buildings
@@ -284,10 +289,33 @@ public static class DemoWorld
             var glass = engine.CreateObject("Lamp head", post.Transform);
             glass.Transform.LocalPosition = new Vector3(1.8f, 6.95f, 0);
             glass.AddComponent(new MeshRenderer(head, m.LampGlass, isStatic: true));
+            // Lamps are lit per pixel, which a software rasteriser pays for over the whole
+            // screen; in daylight only the two lamps by the bus are switched on.
             var light = engine.CreateObject("Lamp light", post.Transform);
             light.Transform.LocalPosition = new Vector3(1.8f, 6.6f, 0);
-            light.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.6f), Intensity = 0.8f, Range = 12f });
+            light.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.85f, 0.6f), Intensity = 0.8f, Range = 11f, Enabled = z is > 0 and < 50 });
         }
+    }
+
+    private static void BuildShelter(Engine engine, Materials m)
+    {
+        // A bus stop shelter on the kerb side ahead of the bus: frame, roof, bench, glass walls.
+        var shelter = engine.CreateObject("Bus shelter");
+        shelter.Transform.LocalPosition = new Vector3(-8.3f, KerbHeight, 1.5f);
+        var frame = new MeshBuilder();
+        foreach (float z in new[] { -2f, 2f })
+            foreach (float x in new[] { -0.6f, 0.6f })
+                frame.AddBox(new Vector3(x, 1.2f, z), new Vector3(0.08f, 2.4f, 0.08f), new Color(0.25f, 0.27f, 0.3f));
+        frame.AddBox(new Vector3(0, 2.45f, 0), new Vector3(1.8f, 0.1f, 4.4f), new Color(0.2f, 0.45f, 0.32f));
+        frame.AddBox(new Vector3(-0.35f, 0.45f, 0), new Vector3(0.45f, 0.06f, 3.2f), new Color(0.55f, 0.38f, 0.22f));
+        frame.AddBox(new Vector3(-0.45f, 0.22f, 0), new Vector3(0.06f, 0.44f, 3.0f), new Color(0.25f, 0.27f, 0.3f));
+        var frameGo = engine.CreateObject("Frame", shelter.Transform);
+        frameGo.AddComponent(new MeshRenderer(frame.Build("Shelter frame"), m.Painted, isStatic: true));
+        var glass = new MeshBuilder();
+        glass.AddBox(new Vector3(-0.6f, 1.35f, 0), new Vector3(0.03f, 1.9f, 3.9f), Color.White);
+        glass.AddBox(new Vector3(0, 1.35f, -2f), new Vector3(1.1f, 1.9f, 0.03f), Color.White);
+        var glassGo = engine.CreateObject("Glass", shelter.Transform);
+        glassGo.AddComponent(new MeshRenderer(glass.Build("Shelter glass"), m.ShelterGlass, isStatic: true));
     }
 
     // ------------------------------------------------------------------ bus
@@ -397,7 +425,7 @@ public static class DemoWorld
         // Behind the driver's mirror glass, looking back along the bus.
         mirror.Transform.LocalPosition = new Vector3(-1.62f, 2.3f, 5.7f);
         mirror.Transform.LocalRotation = MathX.Euler(4f, 186f, 0f);
-        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 300f, TargetTexture = MirrorTexture, Depth = -1, MirrorImage = true });
+        mirror.AddComponent(new Camera { FieldOfView = 38f, Near = 0.1f, Far = 120f, TargetTexture = MirrorTexture, Depth = -1, MirrorImage = true });
 
         var mat = bus.Transform.FindDeep("Mirror glass")?.GameObject.GetComponent<MeshRenderer>()?.Material;
         if (mat != null) mat.MainTexture = MirrorTexture;

@@ -37,14 +37,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightPos = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightColour = new Vector4[RenderQueue.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packPos = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packColour = new Vector4[RenderQueue.MaxLights];
+    private readonly Vector4[] _packSpot = new Vector4[RenderQueue.MaxLights];
+    private readonly int[] _lightMaskSet = new int[SceneShaders.VariantCount];
     private readonly Stopwatch _watch = new();
     private long _frame;
     private bool _disposed;
+    private readonly HashSet<Scene> _scenes = new();
 
     // Per camera state while drawing.
     private Matrix4x4 _viewProjection;
     private Vector3 _viewPosition;
     private bool _mirrored;
+    private SceneShaders.Program? _worldSpaceMvpSet;
     private SceneShaders.Program? _current;
     private Material? _currentMaterial;
     private int _drawCalls;
@@ -89,6 +95,7 @@ public sealed class SceneRenderer : IDisposable
         _cache.Frame = _frame;
         var settings = _engine.Render;
         settings.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+        _ = settings.World.StaticBatches;   // rebuilds changed scenes now, releasing the old batches
         _cache.Sweep(releasedOnly: _frame % 60 != 0);
 
         _order.Clear();
@@ -111,8 +118,8 @@ public sealed class SceneRenderer : IDisposable
             try { RenderCamera(cam, settings); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
+                // One broken camera or object must not take the frame down; state was restored.
                 _engine.Log.Error($"Drawing camera '{cam.Name}' failed: {e.Message}");
-                RestoreState();
             }
             tris += _list.Triangles;
             batches += _list.Batches;
@@ -121,10 +128,26 @@ public sealed class SceneRenderer : IDisposable
         // No camera on the screen: show the sky colour rather than a stale or black frame.
         if (!anyScreen) RL.ClearBackground(ToRl(settings.SkyColor));
         settings.LastFrame = new RenderStats(_order.Count, _drawCalls, tris, batches, culled, _watch.Elapsed.TotalMilliseconds);
+        if (SceneWasUnloaded()) Trim();
+    }
+
+    // After an unload, whatever this frame did not use belonged to the old scene: free it now.
+    private bool SceneWasUnloaded()
+    {
+        var loaded = _engine.Scenes.LoadedScenes;
+        bool gone = false;
+        foreach (var s in _scenes) if (!loaded.Contains(s)) { gone = true; break; }
+        if (gone || _scenes.Count != loaded.Count)
+        {
+            _scenes.Clear();
+            foreach (var s in loaded) _scenes.Add(s);
+        }
+        return gone;
     }
 
     private void RenderCamera(Camera cam, RenderSettings settings)
     {
+        _list.Clear();
         GpuCache.GpuTarget? target = null;
         if (cam.TargetTexture != null)
         {
@@ -135,8 +158,25 @@ public sealed class SceneRenderer : IDisposable
         int targetW = cam.TargetWidth, targetH = cam.TargetHeight;
         var (px, py, pw, ph) = cam.PixelRect;
 
-        Clear(cam, settings, px, py, pw, ph, targetH);
+        try
+        {
+            Clear(cam, settings, px, py, pw, ph, targetH);
+            Draw(cam, settings, px, py, pw, ph);
+        }
+        finally
+        {
+            RestoreState();
+            if (target != null)
+            {
+                RL.EndTextureMode();
+                cam.TargetTexture!.MarkRendered(_frame);
+            }
+            else Rlgl.Viewport(0, 0, targetW, targetH);
+        }
+    }
 
+    private void Draw(Camera cam, RenderSettings settings, int px, int py, int pw, int ph)
+    {
         Rlgl.Viewport(px, py, pw, ph);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -153,6 +193,7 @@ public sealed class SceneRenderer : IDisposable
         Array.Clear(_cameraUniformsSet);
         _current = null;
         _currentMaterial = null;
+        _worldSpaceMvpSet = null;
 
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_list.Opaque)) Draw(item, settings);
         if (_list.Transparent.Count > 0)
@@ -162,14 +203,6 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_list.Transparent)) Draw(item, settings);
         }
-
-        RestoreState();
-        if (target != null)
-        {
-            RL.EndTextureMode();
-            cam.TargetTexture!.MarkRendered(_frame);
-        }
-        else Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
     private static void RestoreState()
@@ -283,14 +316,26 @@ public sealed class SceneRenderer : IDisposable
             SceneShaders.Set(p.SunDir, -Vector3.UnitY);
             SceneShaders.Set(p.SunColour, Vector3.Zero);
         }
-        int n = _list.Lights.Count;
-        SceneShaders.Set(p.LightCount, n);
-        if (n > 0)
+        _lightMaskSet[p.Index] = -1;
+    }
+
+    // Uploads the lamps that reach this item, packed to the front of the arrays.
+    private void SetLights(SceneShaders.Program p, int mask)
+    {
+        if (_lightMaskSet[p.Index] == mask) return;
+        _lightMaskSet[p.Index] = mask;
+        int n = 0;
+        for (int i = 0; i < _list.Lights.Count; i++)
         {
-            SceneShaders.Set(p.LightPos, _lightPos.AsSpan(0, n));
-            SceneShaders.Set(p.LightColour, _lightColour.AsSpan(0, n));
-            SceneShaders.Set(p.LightSpot, _lightSpot.AsSpan(0, n));
+            if ((mask & (1 << i)) == 0) continue;
+            _packPos[n] = _lightPos[i]; _packColour[n] = _lightColour[i]; _packSpot[n] = _lightSpot[i];
+            n++;
         }
+        SceneShaders.Set(p.LightCount, n);
+        if (n == 0) return;
+        SceneShaders.Set(p.LightPos, _packPos.AsSpan(0, n));
+        SceneShaders.Set(p.LightColour, _packColour.AsSpan(0, n));
+        SceneShaders.Set(p.LightSpot, _packSpot.AsSpan(0, n));
     }
 
     private void Draw(in DrawItem item, RenderSettings s)
@@ -302,7 +347,7 @@ public sealed class SceneRenderer : IDisposable
         bool bottomUp = false;
         // A texture that cannot be shown: draw the colour alone rather than nothing.
         bool textured = mat.MainTexture != null && _cache.TryGet(mat.MainTexture, out tex, out bottomUp);
-        var p = _shaders.For(mat, item.InWorldSpace, textured, _list.Lights.Count > 0);
+        var p = _shaders.For(mat, item.InWorldSpace, textured, item.LightMask != 0, s.PixelLights);
         if (!p.Valid) return;
 
         if (!ReferenceEquals(p, _current))
@@ -312,6 +357,7 @@ public sealed class SceneRenderer : IDisposable
             _currentMaterial = null;
             if (!_cameraUniformsSet[p.Index]) { SetCameraUniforms(p, s); _cameraUniformsSet[p.Index] = true; }
         }
+        if (item.LightMask != 0 && p.Lit) SetLights(p, item.LightMask);
         if (!ReferenceEquals(mat, _currentMaterial))
         {
             _currentMaterial = mat;
@@ -330,10 +376,15 @@ public sealed class SceneRenderer : IDisposable
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
 
-        if (item.InWorldSpace) SceneShaders.Set(p.Mvp, _viewProjection);
+        if (item.InWorldSpace)
+        {
+            // Every batch of a camera shares one matrix; uploading it once per program is enough.
+            if (!ReferenceEquals(_worldSpaceMvpSet, p)) { SceneShaders.Set(p.Mvp, _viewProjection); _worldSpaceMvpSet = p; }
+        }
         else
         {
             var w = item.World;
+            if (ReferenceEquals(_worldSpaceMvpSet, p)) _worldSpaceMvpSet = null;
             SceneShaders.Set(p.Mvp, w * _viewProjection);
             SceneShaders.Set(p.Model, w);
             var nm = w;
@@ -342,7 +393,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (!Rlgl.EnableVertexArray(gm.Vao)) return;
-        unsafe { Rlgl.DrawVertexArrayElements(0, gm.IndexCount, null); }
+        int count = item.IndexCount > 0 ? Math.Min(item.IndexCount, gm.IndexCount - item.IndexStart) : gm.IndexCount;
+        if (count <= 0) return;
+        unsafe { Rlgl.DrawVertexArrayElements(item.IndexStart, count, null); }
         _drawCalls++;
     }
 

@@ -10,16 +10,16 @@ namespace LinhaViva.Platform.Raylib.Rendering;
 
 /// <summary>
 /// The scene shader and its variants (lit or unlit, textured or not, static batch in world space
-/// or placed by a model matrix, with or without per-pixel lamps), compiled on first use. Sun,
-/// ambient light and the fog distance are worked out per vertex; lamps, when a view has any, per
-/// pixel. Matrices are uploaded as System.Numerics lays them out and applied as <c>v * M</c>, so
+/// or placed by a model matrix, with or without lamps, lamps per vertex or per pixel), compiled on
+/// first use. Sun, ambient light and the fog distance are worked out per vertex; lamps per vertex
+/// unless <see cref="RenderSettings.PixelLights"/> asks for per-pixel pools of light. Matrices are uploaded as System.Numerics lays them out and applied as <c>v * M</c>, so
 /// nothing is transposed per draw. Untextured variants never sample, which matters on a software
 /// rasteriser.
 /// </summary>
 internal sealed class SceneShaders : IDisposable
 {
-    public const int VariantCount = 16;
-    public const int Textured = 1, Unlit = 2, WorldSpace = 4, Lamps = 8;
+    public const int VariantCount = 32;
+    public const int Textured = 1, Unlit = 2, WorldSpace = 4, Lamps = 8, PixelLamps = 16;
 
     private const string Vertex = """
         in vec3 vertexPosition;
@@ -38,9 +38,10 @@ internal sealed class SceneShaders : IDisposable
         out vec3 fragView;
         out vec2 fragUv;
         out vec4 fragColor;
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
         out vec3 fragNormal;
         #endif
+        LAMP_FUNCTION
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -60,7 +61,10 @@ internal sealed class SceneShaders : IDisposable
         #else
             fragLight = vec3(1.0);
         #endif
-        #ifdef LAMPS
+        #if defined(LAMPS) && !defined(PIXEL_LAMPS)
+            fragLight += lamps(wp, n);
+        #endif
+        #ifdef PIXEL_LAMPS
             fragNormal = n;
         #endif
             fragUv = vertexTexCoord;
@@ -69,19 +73,46 @@ internal sealed class SceneShaders : IDisposable
         }
         """;
 
+    private const string LampFunction = """
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightSpot[8];
+        vec3 lamps(vec3 wp, vec3 n)
+        {
+            vec3 light = vec3(0.0);
+            // A constant bound unrolls, so the light arrays are read without indexed gathers.
+            for (int i = 0; i < 8; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 d = lightPos[i].xyz - wp;
+                float d2 = max(dot(d, d), 1e-4);
+                float r = lightPos[i].w;
+                float att = clamp(1.0 - d2 / (r * r), 0.0, 1.0);
+                att *= att;
+                vec3 l = d * inversesqrt(d2);
+                if (lightSpot[i].w > -1.5)
+                {
+                    float c = dot(-l, lightSpot[i].xyz);
+                    att *= smoothstep(lightSpot[i].w, mix(lightSpot[i].w, 1.0, 0.3), c);
+                }
+                // Half-wrapped so a lamp also lifts surfaces seen at a grazing angle.
+                light += lightColor[i].rgb * (att * clamp(dot(n, l) * 0.75 + 0.25, 0.0, 1.0));
+            }
+            return light;
+        }
+        """;
+
     private const string Fragment = """
         in vec3 fragLight;
         in vec3 fragView;
         in vec2 fragUv;
         in vec4 fragColor;
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
         in vec3 fragNormal;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightColor[8];
-        uniform vec4 lightSpot[8];
         uniform float faceFlip;
         #endif
+        LAMP_FUNCTION
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 texTransform;
@@ -100,28 +131,12 @@ internal sealed class SceneShaders : IDisposable
             base *= texture(texture0, st);
         #endif
             vec3 light = fragLight;
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
             vec3 n = normalize(fragNormal);
             // Our front faces are clockwise on screen, which OpenGL calls back faces
             // (front faces again when a mirror camera flips the picture).
             if (gl_FrontFacing == (faceFlip > 0.0)) n = -n;
-            vec3 wp = viewPos + fragView;
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 d = lightPos[i].xyz - wp;
-                float d2 = max(dot(d, d), 1e-4);
-                float r = lightPos[i].w;
-                float att = clamp(1.0 - d2 / (r * r), 0.0, 1.0);
-                att *= att;
-                vec3 l = d * inversesqrt(d2);
-                if (lightSpot[i].w > -1.5)
-                {
-                    float c = dot(-l, lightSpot[i].xyz);
-                    att *= smoothstep(lightSpot[i].w, mix(lightSpot[i].w, 1.0, 0.3), c);
-                }
-                // Half-wrapped so a lamp also lifts surfaces seen at a grazing angle.
-                light += lightColor[i].rgb * (att * clamp(dot(n, l) * 0.75 + 0.25, 0.0, 1.0));
-            }
+            light += lamps(viewPos + fragView, n);
         #endif
             vec3 rgb = base.rgb * light + emission;
             float f = clamp((fogRange.y - length(fragView)) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -158,10 +173,11 @@ internal sealed class SceneShaders : IDisposable
 
     public bool Valid { get; }
 
-    public Program For(Material m, bool worldSpace, bool textured, bool lamps)
+    public Program For(Material m, bool worldSpace, bool textured, bool lamps, bool pixelLamps)
     {
         bool lit = m.Shading == Shading.Lit;
-        int v = (textured ? Textured : 0) | (lit ? 0 : Unlit) | (worldSpace ? WorldSpace : 0) | (lit && lamps ? Lamps : 0);
+        int v = (textured ? Textured : 0) | (lit ? 0 : Unlit) | (worldSpace ? WorldSpace : 0)
+            | (lit && lamps ? Lamps | (pixelLamps ? PixelLamps : 0) : 0);
         return Get(v);
     }
 
@@ -171,8 +187,11 @@ internal sealed class SceneShaders : IDisposable
         if (p != null) return p;
         bool lit = (v & Unlit) == 0, textured = (v & Textured) != 0;
         var defines = "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "")
-            + ((v & WorldSpace) != 0 ? "#define WORLD_SPACE\n" : "") + ((v & Lamps) != 0 ? "#define LAMPS\n" : "");
-        var shader = RL.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
+            + ((v & WorldSpace) != 0 ? "#define WORLD_SPACE\n" : "") + ((v & Lamps) != 0 ? "#define LAMPS\n" : "")
+            + ((v & PixelLamps) != 0 ? "#define PIXEL_LAMPS\n" : "");
+        bool pixel = (v & PixelLamps) != 0, lamps = (v & Lamps) != 0;
+        var shader = RL.LoadShaderFromMemory(defines + Vertex.Replace("LAMP_FUNCTION", lamps && !pixel ? LampFunction : ""),
+            defines + Fragment.Replace("LAMP_FUNCTION", pixel ? LampFunction : ""));
         p = new Program { Shader = shader, Index = v, Lit = lit, IsTextured = textured };
         p.Valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!p.Valid) _engine.Log.Error($"Scene shader variant {v} did not compile; its objects are not drawn");

@@ -12,6 +12,10 @@ public struct DrawItem
     public bool InWorldSpace;
     /// <summary>Distance from the camera to the centre of the bounds (transparent sort).</summary>
     public float Distance;
+    /// <summary>Part of the index buffer to draw; a count of 0 draws the whole mesh.</summary>
+    public int IndexStart, IndexCount;
+    /// <summary>Bit i: light i of <see cref="DrawList.Lights"/> reaches this item's bounds.</summary>
+    public int LightMask;
     internal long SortKey;
 }
 
@@ -24,12 +28,33 @@ public sealed class DrawList
     public int Triangles;
     public int Batches;
     public int CulledByLayer, CulledByFrustum, CulledByDistance;
+    /// <summary>Triangles of drawn batches left out because they all faced away.</summary>
+    public int CulledFaces;
     public int Culled => CulledByLayer + CulledByFrustum + CulledByDistance;
+    private readonly Vector4[] _spheres = new Vector4[32];
+
+    internal void PrepareLightSpheres()
+    {
+        for (int i = 0; i < Lights.Count && i < _spheres.Length; i++)
+            _spheres[i] = new Vector4(Lights[i].Transform.Position, Lights[i].Range);
+    }
+
+    // Lamps are lit per pixel, which is dear on a software rasteriser: only where they reach.
+    internal int LightsReaching(Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < Lights.Count && i < _spheres.Length; i++)
+        {
+            var s = _spheres[i];
+            if (b.DistanceTo(new Vector3(s.X, s.Y, s.Z)) < s.W) mask |= 1 << i;
+        }
+        return mask;
+    }
 
     public void Clear()
     {
         Opaque.Clear(); Transparent.Clear(); Lights.Clear();
-        Triangles = Batches = CulledByLayer = CulledByFrustum = CulledByDistance = 0;
+        Triangles = Batches = CulledByLayer = CulledByFrustum = CulledByDistance = CulledFaces = 0;
     }
 }
 
@@ -76,11 +101,12 @@ public static class RenderQueue
     public static void Collect(in CameraView view, RenderWorld world, DrawList list)
     {
         list.Clear();
+        SelectLights(view, world.Lights, list.Lights);
+        list.PrepareLightSpheres();
         foreach (var b in world.StaticBatches) AddBatch(view, b, list);
         foreach (var r in world.DynamicRenderers) AddRenderer(view, r, list);
         foreach (var r in world.LooseStatics) AddRenderer(view, r, list);
         Sort(list);
-        SelectLights(view, world.Lights, list.Lights);
     }
 
     public static void AddBatch(in CameraView view, StaticBatch b, DrawList list)
@@ -88,9 +114,23 @@ public static class RenderQueue
         if (!view.SeesLayer(b.Layer)) { list.CulledByLayer++; return; }
         if (!Visible(view, b.Bounds, b.CullDistance, list, out float near, out float centre)) return;
         bool lod = b.LodMesh != null && b.LodDistance > 0 && near >= b.LodDistance * view.LodBias;
-        var mesh = lod ? b.LodMesh! : b.Mesh;
-        Add(list, mesh, b.Material, Matrix4x4.Identity, true, centre);
         list.Batches++;
+        if (lod || b.Groups.Count == 0 || b.Material.DoubleSided)
+        {
+            Add(list, lod ? b.LodMesh! : b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds);
+            return;
+        }
+        // Send only the runs of triangles that can face the camera, merging neighbouring runs.
+        int start = -1, end = -1;
+        foreach (var g in b.Groups)
+        {
+            if (!g.MayFace(view.Position)) { list.CulledFaces += g.Count / 3; continue; }
+            if (start >= 0 && g.Start == end) { end += g.Count; continue; }
+            if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start);
+            start = g.Start;
+            end = g.Start + g.Count;
+        }
+        if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start);
     }
 
     public static void AddRenderer(in CameraView view, MeshRenderer r, DrawList list)
@@ -98,11 +138,12 @@ public static class RenderQueue
         var mesh = r.Mesh; var mat = r.Material;
         if (mesh == null || mat == null || mesh.IsReleased || mesh.VertexCount == 0) return;
         if (!view.SeesLayer(r.Layer)) { list.CulledByLayer++; return; }
-        if (!Visible(view, r.WorldBounds, r.CullDistance, list, out _, out float centre)) return;
+        var bounds = r.WorldBounds;
+        if (!Visible(view, bounds, r.CullDistance, list, out _, out float centre)) return;
         // Level of detail by the distance to the object's centre, so a long bus switches as a whole.
         var lodMesh = r.LodMesh;
         if (lodMesh != null && !lodMesh.IsReleased && r.LodDistance > 0 && centre >= r.LodDistance * view.LodBias) mesh = lodMesh;
-        Add(list, mesh, mat, r.WorldMatrix, false, centre);
+        Add(list, mesh, mat, r.WorldMatrix, false, centre, bounds);
     }
 
     private static bool Visible(in CameraView view, Bounds bounds, float ownCull, DrawList list, out float near, out float centre)
@@ -115,9 +156,14 @@ public static class RenderQueue
         return true;
     }
 
-    private static void Add(DrawList list, Mesh mesh, Material mat, Matrix4x4 world, bool inWorld, float distance)
+    private static void Add(DrawList list, Mesh mesh, Material mat, Matrix4x4 world, bool inWorld, float distance, Bounds bounds,
+        int start = 0, int count = 0)
     {
-        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, InWorldSpace = inWorld, Distance = distance };
+        var item = new DrawItem
+        {
+            Mesh = mesh, Material = mat, World = world, InWorldSpace = inWorld, Distance = distance, IndexStart = start, IndexCount = count,
+            LightMask = mat.Shading == Shading.Lit ? list.LightsReaching(bounds) : 0,
+        };
         if (mat.Transparent) list.Transparent.Add(item);
         else
         {
@@ -128,7 +174,7 @@ public static class RenderQueue
             item.SortKey = ((long)variant << 56) | (band << 32) | (uint)mat.Id;
             list.Opaque.Add(item);
         }
-        list.Triangles += mesh.TriangleCount;
+        list.Triangles += count > 0 ? count / 3 : mesh.TriangleCount;
     }
 
     private static void Sort(DrawList list)

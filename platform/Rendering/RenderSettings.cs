@@ -47,6 +47,12 @@ public sealed class RenderSettings
     /// <summary>Multiplies every level-of-detail distance; lower qualities switch to simple models sooner.</summary>
     public float LodBias { get; set; } = 1f;
 
+    /// <summary>
+    /// Lamps lit per pixel (round pools of light on big surfaces) instead of per vertex. On a
+    /// software rasteriser this costs several milliseconds a frame wherever lamps reach.
+    /// </summary>
+    public bool PixelLights { get; set; }
+
     /// <summary>Stored for the options screen; the renderer draws no shadows.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
@@ -92,4 +98,4 @@ public sealed class RenderSettings
 }
 
 /// <summary>Counts of one drawn frame.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Batches, int Culled, double MilliSeconds);
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int Batches, int Culled, double Milliseconds);

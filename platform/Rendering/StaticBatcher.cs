@@ -6,9 +6,28 @@ namespace LinhaViva.Platform.Rendering;
 public readonly record struct BatchSource(Mesh Mesh, Material Material, Matrix4x4 World, int Layer = 0,
     Mesh? LodMesh = null, float LodDistance = 0f, float CullDistance = 0f);
 
+/// <summary>
+/// Triangles of a batch that all face one axis direction (or, for <see cref="Axis"/> -1, any
+/// direction). When the camera is behind every one of their planes they are all back faces and
+/// need not be sent to the GPU at all, which halves the vertex work of a box city.
+/// </summary>
+public readonly record struct FaceGroup(int Axis, float Plane, int Start, int Count)
+{
+    /// <summary>Could any triangle of the group face a camera at <paramref name="eye"/>?</summary>
+    public bool MayFace(System.Numerics.Vector3 eye) => Axis switch
+    {
+        0 => eye.X > Plane, 1 => eye.X < Plane,
+        2 => eye.Y > Plane, 3 => eye.Y < Plane,
+        4 => eye.Z > Plane, 5 => eye.Z < Plane,
+        _ => true,
+    };
+}
+
 /// <summary>Merged static geometry of one material, layer and ground cell, within the vertex limit.</summary>
 public sealed class StaticBatch
 {
+    /// <summary>Index ranges of <see cref="Mesh"/> by facing, in order and covering every triangle.</summary>
+    public IReadOnlyList<FaceGroup> Groups { get; init; } = Array.Empty<FaceGroup>();
     public required Material Material { get; init; }
     public required Mesh Mesh { get; init; }
     public Mesh? LodMesh { get; init; }
@@ -35,7 +54,7 @@ public sealed class StaticBatch
 /// </summary>
 public static class StaticBatcher
 {
-    public const float DefaultCellSize = 64f;
+    public const float DefaultCellSize = 128f;
 
     private readonly record struct Key(Material Material, int Layer, int X, int Z, bool HasLod, float LodDistance, float CullDistance);
 
@@ -81,12 +100,13 @@ public static class StaticBatcher
             {
                 string name = $"Static {key.Material.Name} ({key.X},{key.Z}) #{result.Count}";
                 var mesh = full.Build(name);
+                var groups = GroupByFacing(mesh);
                 mesh.IsBatch = true;
                 Mesh? lodOut = null;
                 if (key.HasLod) { lodOut = lod.Build(name + " LOD"); lodOut.IsBatch = true; }
                 result.Add(new StaticBatch
                 {
-                    Material = key.Material, Mesh = mesh, LodMesh = lodOut, LodDistance = key.LodDistance,
+                    Material = key.Material, Mesh = mesh, Groups = groups, LodMesh = lodOut, LodDistance = key.LodDistance,
                     CullDistance = key.CullDistance, Layer = key.Layer, Bounds = bounds, CellX = key.X, CellZ = key.Z,
                     SourceCount = count,
                 });
@@ -95,5 +115,81 @@ public static class StaticBatcher
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Reorders the triangles (and vertices) of <paramref name="mesh"/> into runs by facing (+X, -X, +Y, -Y, +Z,
+    /// -Z, other) and returns the runs. For +axis runs the plane is the lowest face coordinate,
+    /// for -axis runs the highest, so <see cref="FaceGroup.MayFace"/> is exact for the whole run.
+    /// </summary>
+    public static FaceGroup[] GroupByFacing(Mesh mesh)
+    {
+        var idx = mesh.IndexSpan;
+        var pos = mesh.PositionSpan;
+        int tris = idx.Length / 3;
+        var groupOf = new int[tris];
+        var counts = new int[7];
+        var planes = new float[6];
+        for (int g = 0; g < 6; g++) planes[g] = g % 2 == 0 ? float.PositiveInfinity : float.NegativeInfinity;
+        for (int t = 0; t < tris; t++)
+        {
+            var a = pos[idx[t * 3]]; var b = pos[idx[t * 3 + 1]]; var c = pos[idx[t * 3 + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float len = n.Length();
+            int g = 6;
+            if (len > 1e-12f)
+            {
+                n /= len;
+                const float Aligned = 0.9999f;
+                if (n.X > Aligned) g = 0; else if (n.X < -Aligned) g = 1;
+                else if (n.Y > Aligned) g = 2; else if (n.Y < -Aligned) g = 3;
+                else if (n.Z > Aligned) g = 4; else if (n.Z < -Aligned) g = 5;
+            }
+            if (g < 6)
+            {
+                int axis = g / 2;
+                // Exact only if the triangle is flat on its plane; the tolerance above keeps it so
+                // to a hair, and the plane takes the worst corner of the three.
+                float lo = MathF.Min(a[axis], MathF.Min(b[axis], c[axis])), hi = MathF.Max(a[axis], MathF.Max(b[axis], c[axis]));
+                planes[g] = g % 2 == 0 ? MathF.Min(planes[g], lo) : MathF.Max(planes[g], hi);
+            }
+            groupOf[t] = g;
+            counts[g]++;
+        }
+        // Vertices are regrouped too: the GPU shades the whole index range a draw touches, so a
+        // run must use its own compact block of vertices for the skipped runs to cost nothing.
+        var srcP = mesh.PositionSpan; var srcN = mesh.NormalSpan; var srcU = mesh.UvSpan; var srcC = mesh.ColorSpan;
+        var outP = new List<Vector3>(srcP.Length); var outN = new List<Vector3>(srcP.Length);
+        var outU = new List<Vector2>(srcP.Length); var outC = new List<Color>(srcP.Length);
+        var reordered = new ushort[idx.Length];
+        var starts = new int[7];
+        var remap = new Dictionary<int, int>();
+        int w = 0;
+        for (int g = 0; g < 7; g++)
+        {
+            starts[g] = w;
+            remap.Clear();
+            for (int t = 0; t < tris; t++)
+            {
+                if (groupOf[t] != g) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[t * 3 + k];
+                    if (!remap.TryGetValue(src, out int dst))
+                    {
+                        dst = outP.Count;
+                        if (dst >= Mesh.MaxVertices) return new[] { new FaceGroup(-1, 0, 0, idx.Length) }; // no room to split
+                        remap[src] = dst;
+                        outP.Add(srcP[src]); outN.Add(srcN[src]); outU.Add(srcU[src]); outC.Add(srcC[src]);
+                    }
+                    reordered[w++] = (ushort)dst;
+                }
+            }
+        }
+        mesh.SetData(outP.ToArray(), outN.ToArray(), outU.ToArray(), outC.ToArray(), reordered);
+        var result = new List<FaceGroup>();
+        for (int g = 0; g < 7; g++)
+            if (counts[g] > 0) result.Add(new FaceGroup(g < 6 ? g : -1, g < 6 ? planes[g] : 0, starts[g], counts[g] * 3));
+        return result.ToArray();
     }
 }

@@ -116,3 +116,70 @@ public class BatchingTests
         Assert.Same(b, Assert.Single(world.DynamicRenderers));
     }
 }
+
+public class FaceGroupTests
+{
+    [Fact]
+    public void Skipped_runs_never_hold_a_triangle_that_faces_the_camera()
+    {
+        var e = new Engine();
+        var mat = new Material("m");
+        var rng = new Random(3);
+        var shapes = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Cylinder(0.5f, 1, 7), MeshBuilder.Sphere(0.6f, 8, 6) };
+        for (int i = 0; i < 60; i++)
+        {
+            var go = e.CreateObject($"o{i}");
+            go.Transform.Position = new Vector3(rng.Next(-30, 30), rng.Next(0, 10), rng.Next(-30, 30));
+            go.Transform.LocalScale = new Vector3(1 + rng.Next(4), 1 + rng.Next(8), 1 + rng.Next(4));
+            if (i % 4 == 0) go.Transform.Rotation = MathX.Euler(0, rng.Next(360), 0);
+            go.AddComponent(new MeshRenderer(shapes[i % 3], mat, isStatic: true));
+        }
+        var cam = e.CreateObject("cam").AddComponent<Camera>();
+        var list = new DrawList();
+        for (int trial = 0; trial < 30; trial++)
+        {
+            cam.Transform.Position = new Vector3(rng.Next(-80, 80), rng.Next(-5, 60), rng.Next(-80, 80));
+            cam.Transform.LookAt(new Vector3(rng.Next(-10, 10), 2, rng.Next(-10, 10)));
+            RenderQueue.Collect(CameraView.From(cam, e.Render), e.Render.World, list);
+            var eye = cam.Transform.Position;
+            foreach (var batch in e.Render.World.StaticBatches)
+            {
+                var m = batch.Mesh;
+                var drawn = list.Opaque.Where(d => d.Mesh == m).Select(d => (d.IndexStart, d.IndexStart + d.IndexCount)).ToList();
+                if (drawn.Count == 0) continue; // culled whole by the view
+                for (int t = 0; t < m.Indices.Count; t += 3)
+                {
+                    var a = MeshChecks.P(m, t);
+                    var facing = Vector3.Dot(Vector3.Cross(MeshChecks.P(m, t + 1) - a, MeshChecks.P(m, t + 2) - a), eye - a) > 1e-4f;
+                    if (facing) Assert.Contains(drawn, r => t >= r.Item1 && t < r.Item2);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides()
+    {
+        var e = new Engine();
+        var mat = new Material("m");
+        for (int i = 0; i < 20; i++)
+        {
+            var go = e.CreateObject($"box {i}");
+            go.Transform.Position = new Vector3(i * 3, 1, 0);
+            go.AddComponent(new MeshRenderer(MeshBuilder.Box(Vector3.One), mat, isStatic: true));
+        }
+        var batch = Assert.Single(e.Render.World.StaticBatches);
+        Assert.Equal(batch.Mesh.IndexSpan.Length, batch.Groups.Sum(g => g.Count));
+        Assert.Equal(Enumerable.Range(0, 6), batch.Groups.Select(g => g.Axis));
+
+        var cam = e.CreateObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(30, 50, -20);
+        cam.Transform.LookAt(new Vector3(30, 0, 0));
+        var list = new DrawList();
+        RenderQueue.Collect(CameraView.From(cam, e.Render), e.Render.World, list);
+        // From above and in front of the row no bottom and no back (+Z) face can be seen; the
+        // camera is between the row's ends, so both side runs stay: 4 of 6 faces per box.
+        Assert.Equal(20 * 4 * 2, list.Triangles);
+        Assert.Equal(20 * 2 * 2, list.CulledFaces);
+    }
+}

@@ -45,7 +45,7 @@ public class CullingTests
             cam.CullingMask = mask;
             Put(e, new Vector3(0, 0, 10), layer: layer, isStatic: isStatic);
             var list = Collect(e, cam);
-            Assert.Equal(drawn ? 1 : 0, list.Opaque.Count);
+            Assert.Equal(drawn, list.Triangles > 0);
             Assert.Equal(drawn ? 0 : 1, list.CulledByLayer);
         }
     }
@@ -63,7 +63,7 @@ public class CullingTests
         {
             var (e, cam) = Scene();
             Put(e, new Vector3(x, y, z), isStatic: isStatic);
-            Assert.Equal(drawn ? 1 : 0, Collect(e, cam).Opaque.Count);
+            Assert.Equal(drawn, Collect(e, cam).Opaque.Count > 0);
         }
     }
 
