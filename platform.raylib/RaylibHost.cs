@@ -41,7 +41,13 @@ public sealed class RaylibHost
         var audio = new RaylibAudio(_engine);
         var input = new RaylibInput(_engine);
         var renderer = new SceneRenderer(_engine);
-        var ui = new UiRenderer(_engine);
+        var ui = new UiRenderer(_engine)
+        {
+            // Rendering textures and render targets (mirrors, the route display) shown in image widgets.
+            ResolveTexture = t => t is LinhaViva.Platform.Rendering.TextureBase tb && SceneRenderer.TryGetTexture(_engine, tb, out var gpu, out bool bottomUp)
+                ? new ResolvedTexture(gpu, bottomUp)
+                : null,
+        };
         try
         {
             return Loop(input, audio, renderer, ui);

@@ -57,7 +57,9 @@ internal static class DemoHud
         // Mirror slot, top right.
         var mirrorFrame = UiFactory.CreatePanel(root, "Mirror", Card, 14);
         mirrorFrame.UiRect.Place(Anchor.TopRight, new(-20, 88), new(300, 178));
-        var mirrorTex = ImageTexture.Checker(64, 8, new Color(0.32f, 0.36f, 0.44f), new Color(0.24f, 0.27f, 0.34f));
+        // The street's mirror camera renders into a texture; the checker only shows when it is missing.
+        IUiTexture mirrorTex = (IUiTexture?)engine.Find(DemoWorld.MirrorCameraName)?.GetComponent<LinhaViva.Platform.Rendering.Camera>()?.TargetTexture
+                               ?? ImageTexture.Checker(64, 8, new Color(0.32f, 0.36f, 0.44f), new Color(0.24f, 0.27f, 0.34f));
         var mirror = UiFactory.CreateImage(mirrorFrame.Transform, MirrorImageName, mirrorTex, new(276, 132));
         mirror.UiRect.Place(Anchor.Top, new(0, 12), new(276, 132));
         var mirrorLabel = UiFactory.CreateLabel(mirrorFrame.Transform, "Caption", "RETROVISOR", 15, theme.MutedText, TextAlign.MiddleCenter);

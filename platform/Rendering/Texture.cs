@@ -6,7 +6,8 @@ public enum FilterMode { Point, Bilinear, Trilinear }
 public enum WrapMode { Repeat, Clamp }
 
 /// <summary>Anything a material or an interface image can show: a picture or a camera's target.</summary>
-public abstract class TextureBase
+/// <summary>Base of pictures the renderer uploads; interface images can show them too.</summary>
+public abstract class TextureBase : UI.IUiTexture
 {
     public string Name { get; set; } = "Texture";
     public abstract int Width { get; }
