@@ -24,8 +24,9 @@ public enum BindingsFileStatus
 /// &lt;/inputConfig&gt;
 /// </code>
 /// The file overlays the actions already defined: an entry replaces the bindings of the action or
-/// axis of that name; actions it does not mention keep theirs. So define the built-in bindings
-/// first, then load. The file comes from outside, so it is read without DTDs or entities, within
+/// axis of that name (an empty entry leaves it unbound); actions it does not mention keep theirs,
+/// and so does one whose every binding is unusable. So define the built-in bindings first, then
+/// load. The file comes from outside, so it is read without DTDs or entities, within
 /// a size limit and bounded counts, and nothing changes unless the whole file parses.
 /// </summary>
 public static class BindingsFile
