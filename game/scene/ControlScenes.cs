@@ -144,6 +144,7 @@ public sealed partial class ControlScenes : Behaviour
             if (simpleSunLight != null) Engine.Destroy(simpleSunLight);
             if (Engine.Scenes.IsRegistered(ClimateSceneName)) Engine.Scenes.LoadAdditive(ClimateSceneName);
         }
+        DrivingInput.Define(Engine.Input.Actions);
         filePath = RecordPaths.TryBusRecord(Prefs.GetString(SettingsKeys.NameBus), out var path) ? path : "";
         Time.TargetFrameRate = 60;
     }
