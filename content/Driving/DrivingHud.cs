@@ -278,10 +278,9 @@ public static class DrivingHud
 
         var keyAudio = key.GameObject.AddComponent<AudioSource>();
         keyAudio.IgnoreListenerPause = true;
-        var sounds = DrivingSounds.Shared;
         var ignition = (KeyIgnation)key.GameObject.AddComponent(new KeyIgnation
         {
-            UI_Element = key.UiRect, rectT = key.UiRect, audS = keyAudio, keyStart = sounds.KeyTurn, keyRelease = sounds.KeyTurn, controlScenes = cs,
+            UI_Element = key.UiRect, rectT = key.UiRect, audS = keyAudio, keyStart = DrivingSounds.Click, keyRelease = DrivingSounds.Click, controlScenes = cs,
         });
         cs.keyScript = ignition;
         cs.rectT = key.UiRect;

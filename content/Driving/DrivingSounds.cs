@@ -8,6 +8,11 @@ public sealed class DrivingSounds
 {
     private static readonly Lazy<DrivingSounds> Cache = new(() => new DrivingSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private static readonly Lazy<AudioClip> ClickCache = new(GeneratedSounds.Click, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The switch click alone (the key panel needs nothing else).</summary>
+    public static AudioClip Click => ClickCache.Value;
+
     /// <summary>The shared set (built on first use).</summary>
     public static DrivingSounds Shared => Cache.Value;
 

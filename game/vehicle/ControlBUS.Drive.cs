@@ -10,6 +10,7 @@ public sealed partial class ControlBUS
     public const string WarnHandbrake = "FREIO DE MÃO ATIVADO, DESATIVE-O.";
 
     private const string ModeController = "VOLANTEG27";
+    private int _shownSpeed = -1;
 
     /// <summary>The per-frame driving routine.</summary>
     public void ControlBus()
@@ -20,11 +21,12 @@ public sealed partial class ControlBUS
         float dt = Time.DeltaTime;
         bool controller = cs.steerMode == ModeController;
 
-        // 1. Speed label, from last frame's measurement.
-        if (currentSpeed != lastSpeed)
+        // 1. Speed label, from last frame's measurement; rewritten only when the whole number changes.
+        int shown = (int)MathF.Floor(currentSpeed);
+        if (shown != _shownSpeed && busSelected?.textSpeed != null)
         {
-            lastSpeed = (int)MathF.Floor(currentSpeed);
-            if (busSelected?.textSpeed != null) busSelected.textSpeed.Text = lastSpeed + " KM/H";
+            _shownSpeed = shown;
+            busSelected.textSpeed.Text = shown + " KM/H";
         }
 
         // 2-3. Drive locks and their warnings.
