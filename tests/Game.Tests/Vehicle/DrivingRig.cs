@@ -157,6 +157,7 @@ public sealed class DrivingRig
         Vector2 At(float a) => c + new Vector2(MathF.Sin(a * MathX.Deg2Rad), -MathF.Cos(a * MathX.Deg2Rad)) * r;
         PointerDown(At(0.5f));
         for (float a = 5f; a < degrees; a += 5f) PointerMove(At(a));
+        PointerMove(At(degrees));
         PointerUp(At(degrees));
     }
 
