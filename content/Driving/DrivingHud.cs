@@ -234,7 +234,7 @@ public static class DrivingHud
         c.Clutch = Hold(root, "ButtonEmbreagem", "EMBREAGEM", Anchor.BottomRight, new(-620, -30), new(130, 110), 16, hub.Embreagem, hub.NoEmbreagem, Pedal);
         hub.objEmbreagem = c.Clutch.GameObject;
         c.ClutchSlider = PedalSlider(root, "SliderEmbreagem", "EMBREAGEM", new(-770, -30), hub.Embreagem, hub.NoEmbreagem);
-        hub.objEmbreagemSlider = c.ClutchSlider.GameObject;
+        hub.objEmbreagemSlider = c.ClutchSlider.Transform.Parent!.GameObject;
     }
 
     // ------------------------------------------------------------------ ignition panel
@@ -397,10 +397,13 @@ public static class DrivingHud
     /// <summary>A vertical slider pedal: pushing it presses the pedal, letting go releases it and springs it back.</summary>
     private static Slider PedalSlider(Transform parent, string name, string text, Vector2 pos, Action down, Action up)
     {
-        var s = UiFactory.CreateSlider(parent, name, 0f, 1f, 0f);
-        s.Direction = SliderDirection.BottomToTop;
-        s.UiRect.Place(Anchor.BottomRight, pos, new(90, 220));
-        var label = UiFactory.CreateLabel(s.Transform, "Caption", text, 13, Text, TextAlign.MiddleCenter);
+        // A horizontal slider stood on end: its left end is at the bottom.
+        var holder = UiFactory.CreateRect(parent, name + "Area");
+        holder.Place(Anchor.BottomRight, pos, new(90, 220));
+        var s = UiFactory.CreateSlider(holder.Transform, name, 0f, 1f, 0f);
+        s.UiRect.Place(Anchor.Center, Vector2.Zero, new(220, 32));
+        s.UiRect.Rotation = 90f;
+        var label = UiFactory.CreateLabel(holder.Transform, "Caption", text, 13, Text, TextAlign.MiddleCenter);
         label.UiRect.Place(Anchor.Bottom, new(0, 24), new(120, 20));
         bool held = false;
         s.OnValueChanged.Add(v => { if (!held && v > 0f) { held = true; down(); } });
