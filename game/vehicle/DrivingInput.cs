@@ -14,7 +14,7 @@ public static class DrivingInput
     public const string Wheel = "VolanteG27";
     public const string Clutch = "EmbreagemG27";
 
-    // Raylib-style pad axes: 0 left stick X, 3 right stick Y, 4 left trigger, 5 right trigger.
+    // Pad axes as the input backend numbers them: 0 left stick X, 3 right stick Y, 4 left trigger, 5 right trigger.
     public const int WheelAxis = 0, ClutchAxis = 3, BrakeAxis = 4, ThrottleAxis = 5;
 
     /// <summary>Defines the four axes with their default bindings, leaving ones already defined (or rebound) alone.</summary>
