@@ -8,5 +8,6 @@ public static class Scenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        engine.Scenes.Register(Driving.DrivingScene.TestSceneName, Driving.DrivingScene.BuildTestGround);
     }
 }
