@@ -8,5 +8,6 @@ public static class Scenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        Maps.ContentScenes.RegisterAll(engine);
     }
 }
