@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Maps;
 using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
@@ -54,42 +55,37 @@ public static class DrivingScene
         I(SettingsKeys.CurrStartMode, 1);
     }
 
+    /// <summary>
+    /// The test ground with the bus chosen under <c>NameBus</c> ("NORMAL" on a fresh install) made
+    /// drivable: map, bus at the spawn, scene controller, hub, HUD and a chase view.
+    /// </summary>
     public static void BuildTestGround(Engine engine, Scene scene)
     {
         SeedDefaults(engine.Settings);
-        var r = engine.Render;
-        r.AmbientColor = new Color(0.46f, 0.5f, 0.58f);
-        r.SkyColor = new Color(0.3f, 0.53f, 0.86f);
-        var sun = engine.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
-        r.Sun = (Light)sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.95f, 0.88f), Intensity = 1.05f });
-
-        var ground = engine.CreateObject("Ground");
-        ground.Tag = "Asphalt";
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(1000f, 1f, 1000f);
-        var plane = new MeshBuilder();
-        plane.AddBox(Vector3.Zero, new Vector3(1000f, 1f, 1000f), new Color(0.3f, 0.31f, 0.33f));
-        for (int i = -20; i <= 20; i++)
-        {
-            plane.AddBox(new Vector3(i * 20f, 0.505f, 0f), new Vector3(0.2f, 0.01f, 1000f), new Color(0.85f, 0.85f, 0.8f));
-            plane.AddBox(new Vector3(0f, 0.505f, i * 20f), new Vector3(1000f, 0.01f, 0.2f), new Color(0.85f, 0.85f, 0.8f));
-        }
-        ground.AddComponent(new MeshRenderer(plane.Build("Test ground"), new Material("Ground"), isStatic: true));
+        var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
+        var busName = engine.Settings.GetString(SettingsKeys.NameBus);
+        if (ContentScenes.Source.ReadText(ContentScenes.BusFile(busName)) == null) busName = "NORMAL";
+        var parts = ContentScenes.BuildBus(engine, busName);
+        ContentScenes.Place(parts, map, "SpawnBus");
 
         var core = BuildCore(engine);
-        var (body, wheels) = StandInBus.Build(engine, new Vector3(0f, 0f, 0f));
-        DrivingSetup.AttachToBus(body, core.Hub, wheels, sounds: DrivingSounds.Shared);
+        var wheels = new BusWheels(parts.Wheels["FL"], parts.Wheels["FR"], parts.Wheels["RL"], parts.Wheels["RR"],
+            parts.Wheel("RL2"), parts.Wheel("RR2"), parts.Wheel("RL3"), parts.Wheel("RR3"))
+        {
+            Driven1 = parts.DrivenLeft,
+            Driven2 = parts.DrivenRight,
+        };
+        DrivingSetup.AttachToBus(parts.Body, core.Hub, wheels, parts.Model.Type, DrivingSounds.Shared, parts.Gears);
 
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f });
         cam.AddComponent(new Platform.Audio.AudioListener());
-        cam.AddComponent(new ChaseView { target = body.Transform });
-        cam.Transform.Position = new Vector3(0f, 5f, -16f);
+        cam.AddComponent(new ChaseView { target = parts.Body.Transform });
+        cam.Transform.Position = parts.Body.Transform.TransformPoint(new Vector3(0f, 5.5f, -17f));
         core.Scene.cameraObj = cam;
         core.Scene.cameraPlayer = camera;
-        PhysicsWorld.Of(engine);
+        PhysicsWorld.Of(engine).WarmUp();
     }
 }
 

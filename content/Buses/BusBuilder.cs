@@ -1,0 +1,367 @@
+using System.Numerics;
+using LinhaViva.Physics;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+
+namespace LinhaViva.Content.Buses;
+
+/// <summary>
+/// Builds a bus from its model: one object per section with its rigid body, colliders, wheels,
+/// meshes and every named point the game looks up. Sections after the first hang behind the one
+/// in front on a hinge. The bus stands with its wheels on the ground at <c>y = 0</c> of the root.
+/// </summary>
+public static class BusBuilder
+{
+    /// <summary>Render and physics layer of the player's bus (cameras and mirrors filter by it).</summary>
+    public const int BusLayer = 8;
+    public const string BodyTag = "meshBus";
+
+    public static BusParts Build(Engine engine, BusModel model, Transform? parent = null)
+    {
+        var root = engine.CreateObject(model.Name, parent);
+        var mats = new BusMaterials(model);
+        var sections = new List<Rigidbody>();
+        var joints = new List<HingeJoint>();
+        var wheels = new Dictionary<string, WheelCollider>();
+        var wheelMeshes = new Dictionary<string, GameObject>();
+        var doors = new List<BusDoorParts>();
+        var seats = new List<GameObject>();
+        var standing = new List<GameObject>();
+        var engines = new List<GameObject>();
+        var lamps = new Dictionary<string, BusLamp>();
+        GameObject? steerMesh = null, steerTransf = null;
+        WheelCollider? drivenL = null, drivenR = null;
+
+        float z = 0;
+        int axleIndex = 0;
+        for (int i = 0; i < model.Sections.Count; i++)
+        {
+            var sec = model.Sections[i];
+            if (i > 0) z -= model.Sections[i - 1].Length / 2 + sec.JointGap + sec.Length / 2;
+            var go = engine.CreateObject(i == 0 ? "Body" : $"Trailer{i}", root.Transform);
+            go.Layer = BusLayer;
+            go.Transform.LocalPosition = new Vector3(0, 0, z);
+            if (i == 0) go.Tag = BodyTag;
+            var geo = new BusGeometry(model, i);
+
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = sec.Mass;
+            rb.CenterOfMass = sec.CenterOfMass;
+            rb.AngularDrag = sec.AngularDrag;
+            sections.Add(rb);
+            AddColliders(engine, go, model, sec);
+            if (i > 0)
+            {
+                var hinge = go.AddComponent<HingeJoint>();
+                hinge.ConnectedBody = sections[i - 1];
+                hinge.Anchor = new Vector3(0, 0.9f, sec.Length / 2 + sec.JointGap / 2);
+                hinge.Axis = Vector3.UnitY;
+                hinge.UseLimits = true;
+                hinge.MinAngle = -52f;
+                hinge.MaxAngle = 52f;
+                joints.Add(hinge);
+            }
+
+            Render(engine, go, "Lataria", geo.Shell(), mats.Body);
+            Render(engine, go, "WindowExt", geo.SideGlass(true), mats.Glass);
+            Render(engine, go, "WindowInt", geo.SideGlass(false), mats.Glass);
+            var interior = Render(engine, go, "Interior", geo.Interior(), mats.Interior);
+            interior.GetComponent<MeshRenderer>()!.CullDistance = 90f;
+            var dirt = Render(engine, go, "SujeiraSKIN", geo.Dirt(), mats.Dirt);
+            dirt.Tag = "SujeiraSKIN";
+
+            var places = geo.SeatPlaces();
+            if (places.Count > 0)
+                Render(engine, go, "Bancos", geo.Seats(places), mats.Interior).GetComponent<MeshRenderer>()!.CullDistance = 70f;
+            foreach (var p in places)
+            {
+                var seat = Point(engine, go, $"Banco{seats.Count + 1}", p);
+                seat.Tag = "bankOfBus";
+                seats.Add(seat);
+            }
+            foreach (var p in geo.StandingPlaces())
+            {
+                var st = Point(engine, go, $"BancoPe{standing.Count + 1}", p);
+                st.Tag = "bankOfBusPe";
+                standing.Add(st);
+            }
+
+            // Wheels: the physics wheel at the suspension top, its visual wheel at the rest height.
+            foreach (var axle in sec.Axles)
+            {
+                var (kl, kr) = BusParts.AxleKeys(axleIndex);
+                float top = SuspensionTop(model, sec, axle);
+                float track = model.Width / 2 - model.Wheels.TyreWidth / 2 - (axle.Twin ? 0.12f : 0.06f);
+                foreach (var (key, side) in new[] { (kl, -1), (kr, 1) })
+                {
+                    var wgo = engine.CreateObject("Wheel" + key, go.Transform);
+                    wgo.Layer = BusLayer;
+                    wgo.Transform.LocalPosition = new Vector3(side * track, top, axle.Z);
+                    var wc = wgo.AddComponent<WheelCollider>();
+                    Setup(wc, model.Wheels);
+                    wheels[key] = wc;
+                    var mesh = engine.CreateObject(BusParts.MeshName(key), go.Transform);
+                    mesh.Layer = BusLayer;
+                    mesh.Transform.LocalPosition = new Vector3(side * track, model.Wheels.Radius, axle.Z);
+                    mesh.Transform.LocalRotation = MathX.Euler(0, side < 0 ? -90f : 90f, 0);
+                    mesh.AddComponent(new MeshRenderer(mats.Wheel(axle.Twin), mats.Tyre));
+                    wheelMeshes[key] = mesh;
+                    if (axle.Driven) { if (side < 0) drivenL = wc; else drivenR = wc; }
+                }
+                axleIndex++;
+            }
+
+            foreach (var d in sec.Doors) doors.Add(BuildDoor(engine, go, model, geo, d, mats));
+
+            foreach (var kind in new[] { "head", "tail", "brake", "indicatorL", "indicatorR", "reverse", "marker" })
+            {
+                var mesh = geo.Lamp(kind);
+                if (mesh == null) continue;
+                var (name, lens, glow) = LampLook(kind);
+                var mat = mats.Lamp(kind, lens);
+                var lgo = Render(engine, go, i == 0 ? name : $"{name}{i}", mesh, mat);
+                lamps.TryAdd(kind, new BusLamp(lgo, mat, glow));
+            }
+
+            if (i == 0)
+            {
+                (steerMesh, steerTransf) = BuildCab(engine, go, model, geo, mats);
+                BuildFront(engine, go, model, geo, mats);
+            }
+            if (i == model.Sections.Count - 1)
+            {
+                Render(engine, go, "WindowBanner", geo.RearWindow(), mats.Glass);
+                Render(engine, go, "LetreiroTraseiro", geo.RearSign(), mats.Sign(model.Signs.Number, false));
+                for (int e = 0; e < model.EngineSounds.Count; e++)
+                    engines.Add(Point(engine, go, $"SomMotor{e + 1}", model.EngineSounds[e]));
+            }
+        }
+
+        return new BusParts
+        {
+            Model = model, Root = root, Body = sections[0].GameObject, Rigidbody = sections[0], Sections = sections, Joints = joints,
+            Wheels = wheels, WheelMeshes = wheelMeshes, DrivenLeft = drivenL!, DrivenRight = drivenR!,
+            SteerMesh = steerMesh!, SteerTransf = steerTransf!, Doors = doors, Seats = seats, StandingPlaces = standing,
+            EngineSounds = engines, Lamps = lamps, Gears = model.Gears,
+        };
+    }
+
+    // ------------------------------------------------------------------ physics
+
+    /// <summary>Height of the suspension top so the loaded wheel stands on the ground at y = 0.</summary>
+    public static float SuspensionTop(BusModel model, BusSection sec, BusAxle axle)
+    {
+        var w = model.Wheels;
+        float load = AxleLoad(sec, axle) / 2f;
+        float rest = w.SuspensionDistance * (1f - w.TargetPosition);
+        float ext = Math.Clamp(rest - load / w.Spring, 0.02f, w.SuspensionDistance);
+        return w.Radius + ext;
+    }
+
+    // Static share of the section's weight on one axle (lever rule between the outer axles; a
+    // one-axle trailer carries half on the hinge).
+    private static float AxleLoad(BusSection sec, BusAxle axle)
+    {
+        float weight = sec.Mass * 9.81f;
+        if (sec.Axles.Count == 1) return weight * 0.6f;
+        float zf = sec.Axles[0].Z, zr = sec.Axles[^1].Z;
+        float front = Math.Clamp((sec.CenterOfMass.Z - zr) / (zf - zr), 0.1f, 0.9f);
+        if (axle == sec.Axles[0]) return weight * front;
+        return weight * (1 - front) / (sec.Axles.Count - 1);
+    }
+
+    private static void Setup(WheelCollider wc, BusWheelSetup w)
+    {
+        wc.Radius = w.Radius;
+        wc.Mass = w.Mass;
+        wc.SuspensionDistance = w.SuspensionDistance;
+        wc.Spring = w.Spring;
+        wc.Damper = w.Damper;
+        wc.TargetPosition = w.TargetPosition;
+        wc.ForwardStiffness = w.ForwardStiffness;
+        wc.SidewaysStiffness = w.SidewaysStiffness;
+        // Bus wheels stand on the road layers, never on the bus itself.
+        wc.LayerMask = ~(1 << BusLayer);
+    }
+
+    private static void AddColliders(Engine engine, GameObject go, BusModel model, BusSection sec)
+    {
+        // One box for the body above the wheel tops and a lower one between the arches, so kerbs
+        // and bumps meet the skirt, not the air.
+        var upper = engine.CreateObject("ColisorCarroceria", go.Transform);
+        upper.Layer = BusLayer;
+        float bottom = model.Wheels.Radius * 2 + 0.05f;
+        upper.Transform.LocalPosition = new Vector3(0, (bottom + model.Height) / 2, 0);
+        upper.AddComponent<BoxCollider>().Size = new Vector3(model.Width, model.Height - bottom, sec.Length);
+        var lower = engine.CreateObject("ColisorSaia", go.Transform);
+        lower.Layer = BusLayer;
+        float low = BusGeometry.SkirtBottom + 0.04f;
+        lower.Transform.LocalPosition = new Vector3(0, (low + bottom) / 2, 0);
+        lower.AddComponent<BoxCollider>().Size = new Vector3(model.Width - 2 * (model.Wheels.TyreWidth + 0.2f), bottom - low, sec.Length - 0.3f);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static GameObject Render(Engine engine, GameObject parent, string name, Mesh mesh, Material mat)
+    {
+        var go = engine.CreateObject(name, parent.Transform);
+        go.Layer = BusLayer;
+        go.AddComponent(new MeshRenderer(mesh, mat));
+        return go;
+    }
+
+    private static GameObject Point(Engine engine, GameObject parent, string name, Vector3 local, float yaw = 0)
+    {
+        var go = engine.CreateObject(name, parent.Transform);
+        go.Layer = BusLayer;
+        go.Transform.LocalPosition = local;
+        if (yaw != 0) go.Transform.LocalRotation = MathX.Euler(0, yaw, 0);
+        return go;
+    }
+
+    private static (string Name, Color Lens, Color Glow) LampLook(string kind) => kind switch
+    {
+        "head" => ("FarolFrente", new Color(0.85f, 0.87f, 0.9f), new Color(1f, 0.97f, 0.85f)),
+        "tail" => ("LanternaTras", new Color(0.45f, 0.05f, 0.05f), new Color(0.6f, 0.05f, 0.03f)),
+        "brake" => ("LuzFreio", new Color(0.5f, 0.06f, 0.05f), new Color(1f, 0.1f, 0.05f)),
+        "indicatorL" => ("SetaEsq", new Color(0.75f, 0.42f, 0.05f), new Color(1f, 0.6f, 0.05f)),
+        "indicatorR" => ("SetaDir", new Color(0.75f, 0.42f, 0.05f), new Color(1f, 0.6f, 0.05f)),
+        "reverse" => ("LuzRe", new Color(0.8f, 0.8f, 0.8f), new Color(1f, 1f, 1f)),
+        _ => ("LuzMarcador", new Color(0.8f, 0.5f, 0.1f), new Color(1f, 0.65f, 0.15f)),
+    };
+
+    private static BusDoorParts BuildDoor(Engine engine, GameObject body, BusModel model, BusGeometry geo, BusDoor d, BusMaterials mats)
+    {
+        float x = d.Side * (model.Width / 2 - 0.03f);
+        var door = Point(engine, body, $"Door{d.Number}", new Vector3(x, BusGeometry.SkirtBottom, d.Z));
+        door.Tag = "door" + d.Number;
+        float leafHeight = model.WindowTop - BusGeometry.SkirtBottom - 0.08f;
+        float leaf = d.Width / 2;
+        // Leaf 1 hangs from the front edge of the opening, leaf 2 from the rear edge.
+        var p1 = Point(engine, door, $"Door{d.Number}-Pivot1", new Vector3(0, -BusGeometry.SkirtBottom, leaf));
+        var p2 = Point(engine, door, $"Door{d.Number}-Pivot2", new Vector3(0, -BusGeometry.SkirtBottom, -leaf));
+        Render(engine, p1, $"Door{d.Number}-Folha1", geo.DoorLeaf(leaf, -1f, leafHeight), mats.Body);
+        Render(engine, p2, $"Door{d.Number}-Folha2", geo.DoorLeaf(leaf, 1f, leafHeight), mats.Body);
+
+        var lamp = Render(engine, door, $"Door{d.Number}-Lamp", MeshBuilder.Box(new Vector3(0.06f, 0.05f, 0.3f)), mats.DoorLamp);
+        lamp.Transform.LocalPosition = new Vector3(-d.Side * 0.08f, model.WindowTop - BusGeometry.SkirtBottom + 0.05f, 0);
+        lamp.SetActive(false);
+
+        Transform? platform = null, platRef = null;
+        if (d.Kind == "plataforma")
+        {
+            var pivot = Point(engine, door, $"Door{d.Number}-Plataforma", new Vector3(d.Side * 0.06f, model.FloorHeight - BusGeometry.SkirtBottom, 0));
+            Render(engine, pivot, $"Door{d.Number}-PlataformaMesh", geo.Platform(d.Width), mats.Body);
+            platform = pivot.Transform;
+            platRef = Point(engine, door, $"Door{d.Number}-RefPlataforma", new Vector3(d.Side * 0.7f, model.FloorHeight - BusGeometry.SkirtBottom, 0)).Transform;
+        }
+
+        // Boarding path from the kerb into the aisle, and the way out.
+        float f = model.FloorHeight;
+        var path = Point(engine, body, $"PathDoor{d.Number}GetIn", new Vector3(0, 0, d.Z));
+        float outside = d.Side * (model.Width / 2 + 1.2f), step = d.Side * (model.Width / 2 - 0.25f), aisle = 0;
+        Point(engine, path, "In0", new Vector3(outside, 0, 0));
+        Point(engine, path, "In1", new Vector3(step, f, 0));
+        if (d.Turnstile)
+        {
+            var turnstile = Render(engine, body, "Catraca", geo.Turnstile(), mats.Interior);
+            turnstile.Transform.LocalPosition = new Vector3(d.Side * 0.55f, f, d.Z - d.Width / 2 - 0.6f);
+            Point(engine, path, "Path-Catraca", new Vector3(d.Side * 0.2f, f, -d.Width / 2 - 0.6f));
+        }
+        Point(engine, path, "In2", new Vector3(aisle, f, d.Turnstile ? -d.Width / 2 - 1.3f : 0));
+        Point(engine, path, "Out0", new Vector3(aisle, f, 0));
+        Point(engine, path, "Out1", new Vector3(step, f, 0));
+        Point(engine, path, "Out2", new Vector3(outside, 0, 0));
+        Point(engine, path, $"RefPathGetOut{d.Number}", new Vector3(0, f, 0));
+        Point(engine, body, $"DoorPos{d.Number}", new Vector3(0, f, d.Z));
+        if (d.Number == 1) Point(engine, body, "PosFirstPersonExit", new Vector3(d.Side * (model.Width / 2 + 1.0f), 0, d.Z), d.Side > 0 ? 90f : -90f);
+
+        return new BusDoorParts(d.Number, door, p1.Transform, p2.Transform, platform, platRef, lamp, path, d.Side);
+    }
+
+    private static (GameObject Mesh, GameObject Transf) BuildCab(Engine engine, GameObject body, BusModel model, BusGeometry geo, BusMaterials mats)
+    {
+        var hub = geo.SteeringHub;
+        var tilt = MathX.Euler(model.Cab.SteeringTilt, 0, 0);
+        var transf = Point(engine, body, "SteerAngle-Transf", hub);
+        transf.Transform.LocalRotation = tilt;
+        var steer = Render(engine, body, "SteerAngle-Mesh", BusGeometry.SteeringWheel(), mats.Interior);
+        steer.Transform.LocalPosition = hub;
+        steer.Transform.LocalRotation = tilt;
+
+        // Panel with three gauges and their needles, the tell-tale lamps, the levers.
+        var needle = MeshBuilder.Box(new Vector3(0.006f, 0.05f, 0.004f), new Color(0.95f, 0.3f, 0.1f));
+        var dial = new MeshBuilder();
+        var panel = engine.CreateObject("PainelInstrumentos", body.Transform);
+        panel.Layer = BusLayer;
+        string[] needles = { "Pont-Speed", "Pont-RPM", "Pont-PressionAir" };
+        for (int i = 0; i < 3; i++)
+        {
+            var g = geo.Gauge(i);
+            dial.Transform = Matrix4x4.CreateRotationX(-MathF.PI / 2 + 0.5f) * Matrix4x4.CreateTranslation(g);
+            dial.AddCylinder(Vector3.Zero, i == 1 ? 0.075f : 0.06f, 0.01f, new Color(0.05f, 0.05f, 0.06f), 16);
+            dial.AddCylinder(new Vector3(0, 0.006f, 0), i == 1 ? 0.068f : 0.054f, 0.002f, new Color(0.85f, 0.86f, 0.9f), 16);
+            var n = Render(engine, panel, needles[i], needle, mats.Needle);
+            n.Transform.LocalPosition = g + new Vector3(0, 0.012f, -0.008f);
+            n.Transform.LocalRotation = MathX.Euler(-60f, 0, 0);
+        }
+        dial.Transform = Matrix4x4.Identity;
+        Render(engine, panel, "Mostradores", dial.Build("Dials"), mats.Panel);
+        var telltales = new MeshBuilder();
+        for (int i = 0; i < 8; i++)
+            telltales.AddBox(geo.Gauge(0) + new Vector3(-0.05f + i * 0.06f, -0.075f, 0.02f), new Vector3(0.03f, 0.02f, 0.01f), Color.White);
+        Render(engine, panel, "LuzesPainel", telltales.Build("Tell-tales"), mats.PanelLamps);
+
+        var seat = model.Cab.Seat;
+        var gearPivot = Point(engine, body, "CambioPivot", seat + new Vector3(0.42f, -0.25f, 0.25f));
+        var lever = new MeshBuilder();
+        lever.AddCylinder(new Vector3(0, 0.16f, 0), 0.012f, 0.32f, new Color(0.2f, 0.2f, 0.22f), 6);
+        lever.AddSphere(new Vector3(0, 0.34f, 0), 0.03f, Color.Black, 8, 6);
+        Render(engine, gearPivot, "CambioMesh", lever.Build("Gear lever"), mats.Interior);
+        var brakePivot = Point(engine, body, "HandbrakePivot", seat + new Vector3(-0.42f, -0.2f, 0.3f));
+        var hb = new MeshBuilder();
+        hb.AddBox(new Vector3(0, 0.09f, 0), new Vector3(0.03f, 0.18f, 0.03f), new Color(0.2f, 0.2f, 0.22f));
+        hb.AddBox(new Vector3(0, 0.19f, 0), new Vector3(0.05f, 0.04f, 0.05f), new Color(0.8f, 0.1f, 0.1f));
+        Render(engine, brakePivot, "HandbrakeMesh", hb.Build("Handbrake lever"), mats.Interior);
+
+        // Cabin lamp, interior camera point, route-guidance screen, loudspeaker, bell.
+        var cabLight = Point(engine, body, "LuzCabine", new Vector3(0, model.Height - 0.45f, 0));
+        cabLight.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.96f, 0.88f), Intensity = 0.9f, Range = 9f, Enabled = false });
+        var eye = Point(engine, body, "PosCameraInterna", seat + new Vector3(0.05f, 0.78f, 0.05f));
+        eye.Transform.LocalRotation = MathX.Euler(8f, 0, 0);
+        var gps = Render(engine, body, "GPSBus", MeshBuilder.Box(new Vector3(0.22f, 0.14f, 0.02f), new Color(0.1f, 0.3f, 0.5f)), mats.Screen);
+        gps.Transform.LocalPosition = geo.Gauge(2) + new Vector3(0.35f, 0.08f, 0.03f);
+        gps.Transform.LocalRotation = MathX.Euler(-25f, 0, 0);
+        Point(engine, body, "CaixaDeSom", new Vector3(0, model.Height - 0.4f, model.Sections[0].Length / 2 - 3f));
+        Point(engine, body, "SoundCampainha", new Vector3(0, model.Height - 0.4f, model.Sections[0].Length / 2 - 1.2f));
+        return (steer, transf);
+    }
+
+    private static void BuildFront(Engine engine, GameObject body, BusModel model, BusGeometry geo, BusMaterials mats)
+    {
+        float front = model.Sections[0].Length / 2;
+        Render(engine, body, "WindowRain", geo.Windscreen(), mats.Windscreen);
+        var sign = Render(engine, body, "Letreiros", geo.FrontSign(out _), mats.Sign(model.Signs.Front, true));
+        Point(engine, sign, "LetreirosText", new Vector3(0, model.Height - 0.33f, front + 0.01f));
+        Render(engine, body, "LetreiroLateral", geo.SideSign(), mats.Sign(model.Signs.Side.Length > 0 ? model.Signs.Side : model.Signs.Front, false));
+        var pq = new MeshBuilder();
+        pq.AddQuad(new(0.2f, -0.065f, 0), new(0.2f, 0.065f, 0), new(-0.2f, 0.065f, 0), new(-0.2f, -0.065f, 0), Vector3.UnitZ, Color.White,
+            new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+        var plate = Render(engine, body, "PlacaFrontal", pq.Build("Plate"), mats.Plate);
+        plate.Transform.LocalPosition = new Vector3(0, 0.345f, front + 0.103f);
+
+        var projector = Point(engine, body, "FarolProject", new Vector3(0, 0.7f, front + 0.2f));
+        var farol = Point(engine, projector, "FAROLBus", Vector3.Zero);
+        farol.Transform.LocalRotation = MathX.Euler(6f, 0, 0);
+        farol.AddComponent(new Light { Type = LightType.Spot, Color = new Color(1f, 0.95f, 0.82f), Intensity = 1.2f, Range = 40f, SpotAngle = 60f, Enabled = false });
+
+        foreach (int s in new[] { -1, 1 })
+        {
+            var g = geo.MirrorGlass(s);
+            var glass = Render(engine, body, s < 0 ? "EspelhoEsq" : "EspelhoDir", MeshBuilder.Box(new Vector3(0.02f, 0.48f, 0.06f)), mats.Mirror);
+            glass.Transform.LocalPosition = g - new Vector3(0, 0, 0.13f);
+            var cam = Point(engine, body, s < 0 ? "EspelhoEsqCAM" : "EspelhoDirCAM", g + new Vector3(0, 0.02f, -0.05f));
+            cam.Transform.LocalRotation = MathX.Euler(3f, 180f + s * 6f, 0);
+        }
+    }
+}

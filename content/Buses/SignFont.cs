@@ -1,0 +1,93 @@
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+using LinhaViva.Platform.Services;
+
+namespace LinhaViva.Content.Buses;
+
+/// <summary>
+/// A 5x7 dot font for destination signs, stop plates and station names, painted into textures
+/// so every sign in the game reads its own data. Accented letters fall back to their base letter.
+/// </summary>
+public static class SignFont
+{
+    public const int GlyphWidth = 5, GlyphHeight = 7;
+
+    // Seven rows of five dots per glyph, top row first.
+    private static readonly Dictionary<char, string> Glyphs = new()
+    {
+        ['A'] = "01110 10001 10001 11111 10001 10001 10001", ['B'] = "11110 10001 10001 11110 10001 10001 11110",
+        ['C'] = "01110 10001 10000 10000 10000 10001 01110", ['D'] = "11110 10001 10001 10001 10001 10001 11110",
+        ['E'] = "11111 10000 10000 11110 10000 10000 11111", ['F'] = "11111 10000 10000 11110 10000 10000 10000",
+        ['G'] = "01110 10001 10000 10111 10001 10001 01111", ['H'] = "10001 10001 10001 11111 10001 10001 10001",
+        ['I'] = "01110 00100 00100 00100 00100 00100 01110", ['J'] = "00111 00010 00010 00010 00010 10010 01100",
+        ['K'] = "10001 10010 10100 11000 10100 10010 10001", ['L'] = "10000 10000 10000 10000 10000 10000 11111",
+        ['M'] = "10001 11011 10101 10101 10001 10001 10001", ['N'] = "10001 10001 11001 10101 10011 10001 10001",
+        ['O'] = "01110 10001 10001 10001 10001 10001 01110", ['P'] = "11110 10001 10001 11110 10000 10000 10000",
+        ['Q'] = "01110 10001 10001 10001 10101 10010 01101", ['R'] = "11110 10001 10001 11110 10100 10010 10001",
+        ['S'] = "01111 10000 10000 01110 00001 00001 11110", ['T'] = "11111 00100 00100 00100 00100 00100 00100",
+        ['U'] = "10001 10001 10001 10001 10001 10001 01110", ['V'] = "10001 10001 10001 10001 10001 01010 00100",
+        ['W'] = "10001 10001 10001 10101 10101 10101 01010", ['X'] = "10001 10001 01010 00100 01010 10001 10001",
+        ['Y'] = "10001 10001 01010 00100 00100 00100 00100", ['Z'] = "11111 00001 00010 00100 01000 10000 11111",
+        ['0'] = "01110 10001 10011 10101 11001 10001 01110", ['1'] = "00100 01100 00100 00100 00100 00100 01110",
+        ['2'] = "01110 10001 00001 00010 00100 01000 11111", ['3'] = "11111 00010 00100 00010 00001 10001 01110",
+        ['4'] = "00010 00110 01010 10010 11111 00010 00010", ['5'] = "11111 10000 11110 00001 00001 10001 01110",
+        ['6'] = "00110 01000 10000 11110 10001 10001 01110", ['7'] = "11111 00001 00010 00100 01000 01000 01000",
+        ['8'] = "01110 10001 10001 01110 10001 10001 01110", ['9'] = "01110 10001 10001 01111 00001 00010 01100",
+        ['-'] = "00000 00000 00000 11111 00000 00000 00000", ['.'] = "00000 00000 00000 00000 00000 01100 01100",
+        ['/'] = "00001 00010 00010 00100 01000 01000 10000", [':'] = "00000 01100 01100 00000 01100 01100 00000",
+        ['('] = "00010 00100 01000 01000 01000 00100 00010", [')'] = "01000 00100 00010 00010 00010 00100 01000",
+        ['\''] = "00100 00100 00000 00000 00000 00000 00000", [' '] = "00000 00000 00000 00000 00000 00000 00000",
+    };
+
+    public static char Fold(char c)
+    {
+        c = char.ToUpperInvariant(c);
+        return c switch
+        {
+            'Á' or 'À' or 'Â' or 'Ã' or 'Ä' => 'A', 'É' or 'Ê' or 'È' => 'E', 'Í' or 'Î' => 'I',
+            'Ó' or 'Ô' or 'Õ' or 'Ö' => 'O', 'Ú' or 'Ü' => 'U', 'Ç' => 'C', 'º' or 'ª' => 'O',
+            _ => Glyphs.ContainsKey(c) ? c : ' ',
+        };
+    }
+
+    /// <summary>Dots wide of a text with one dot between letters.</summary>
+    public static int Measure(string text) => text.Length == 0 ? 0 : text.Length * (GlyphWidth + 1) - 1;
+
+    public static bool Dot(char c, int x, int y)
+    {
+        var g = Glyphs[Fold(c)];
+        return g[y * (GlyphWidth + 1) + x] == '1';
+    }
+
+    /// <summary>
+    /// A sign texture: the text centred in dots of <paramref name="dot"/> pixels on a background,
+    /// one or two lines. Unlit LED look when <paramref name="led"/> (unlit dots are drawn dim).
+    /// </summary>
+    public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0)
+    {
+        lines = lines.Length == 0 ? new[] { "" } : lines;
+        int cols = Math.Max(minColumns, lines.Max(l => Measure(l))) + margin * 2;
+        int rows = lines.Length * (GlyphHeight + 1) - 1 + margin * 2;
+        var img = TexturePainter.Solid(cols * dot, rows * dot, background);
+        var dim = new Color(background.R + (ink.R - background.R) * 0.12f, background.G + (ink.G - background.G) * 0.12f, background.B + (ink.B - background.B) * 0.12f);
+        for (int li = 0; li < lines.Length; li++)
+        {
+            var text = lines[li];
+            int x0 = (cols - Measure(text)) / 2, y0 = margin + li * (GlyphHeight + 1);
+            if (led)
+                for (int y = 0; y < GlyphHeight; y++)
+                    for (int x = margin; x < cols - margin; x++)
+                        TexturePainter.Fill(img, x * dot + 1, (y0 + y) * dot + 1, Math.Max(1, dot - 1), Math.Max(1, dot - 1), dim);
+            for (int i = 0; i < text.Length; i++)
+                for (int y = 0; y < GlyphHeight; y++)
+                    for (int x = 0; x < GlyphWidth; x++)
+                        if (Dot(text[i], x, y))
+                        {
+                            int px = (x0 + i * (GlyphWidth + 1) + x) * dot, py = (y0 + y) * dot;
+                            if (led) TexturePainter.Fill(img, px + 1, py + 1, Math.Max(1, dot - 1), Math.Max(1, dot - 1), ink);
+                            else TexturePainter.Fill(img, px, py, dot, dot, ink);
+                        }
+        }
+        return img;
+    }
+}

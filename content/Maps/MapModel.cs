@@ -1,0 +1,103 @@
+using System.Numerics;
+using LinhaViva.Platform;
+
+namespace LinhaViva.Content.Maps;
+
+/// <summary>A map as its data file describes it. Plan positions are (x, z) metres; y is up.</summary>
+public sealed record MapModel
+{
+    public required string Name { get; init; }
+    public string DisplayName { get; init; } = "";
+    public required MapEnvironment Environment { get; init; }
+    public required MapGround Ground { get; init; }
+    public IReadOnlyList<MapNode> Nodes { get; init; } = Array.Empty<MapNode>();
+    public IReadOnlyList<MapRoad> Roads { get; init; } = Array.Empty<MapRoad>();
+    public IReadOnlyList<MapBlock> Blocks { get; init; } = Array.Empty<MapBlock>();
+    public IReadOnlyList<MapProp> Props { get; init; } = Array.Empty<MapProp>();
+    public IReadOnlyList<MapSpawn> Spawns { get; init; } = Array.Empty<MapSpawn>();
+    public IReadOnlyList<MapStop> Stops { get; init; } = Array.Empty<MapStop>();
+    public IReadOnlyList<MapLine> Lines { get; init; } = Array.Empty<MapLine>();
+    public IReadOnlyList<MapSpeedCamera> SpeedCameras { get; init; } = Array.Empty<MapSpeedCamera>();
+    public MapGarage? Garage { get; init; }
+
+    public MapNode? Node(string id) => Nodes.FirstOrDefault(n => n.Id == id);
+    public MapRoad? Road(string id) => Roads.FirstOrDefault(r => r.Id == id);
+    public MapStop? Stop(string id) => Stops.FirstOrDefault(s => s.Id == id);
+}
+
+public sealed record MapEnvironment(Color Sky, Color Horizon, Color Fog, float FogStart, float FogEnd, Color Ambient, Vector2 Sun, Color SunColour);
+
+/// <summary>The open ground under everything: a rectangle of grass or asphalt with its surface tag.</summary>
+public sealed record MapGround(Vector2 Min, Vector2 Max, string Surface, string Tag);
+
+/// <summary>A road end point or junction. Control: "nenhum", "semaforo" (traffic lights), "rotatoria" (roundabout).</summary>
+public sealed record MapNode(string Id, Vector2 At, string Control, float Radius);
+
+/// <summary>
+/// A straight road between two nodes. Lanes run both ways (half each) unless one-way; the
+/// surface is "asfalto", "terra" (dirt) or "canaleta" (the bus corridor, buses only).
+/// </summary>
+public sealed record MapRoad
+{
+    public required string Id { get; init; }
+    public required string From { get; init; }
+    public required string To { get; init; }
+    public int Lanes { get; init; } = 2;
+    public float LaneWidth { get; init; } = 3.5f;
+    public string Surface { get; init; } = "asfalto";
+    public float Pavement { get; init; } = 3f;
+    public bool Kerb { get; init; } = true;
+    /// <summary>Central reservation between the two directions, metres (0: none).</summary>
+    public float Median { get; init; }
+    /// <summary>Speed bumps, as fractions of the length from <see cref="From"/>.</summary>
+    public IReadOnlyList<float> Bumps { get; init; } = Array.Empty<float>();
+    public bool Trees { get; init; } = true;
+    public bool Lamps { get; init; } = true;
+    public float Width => Lanes * LaneWidth + Median;
+}
+
+/// <summary>A city block between road centre lines, filled with buildings of its kind.</summary>
+public sealed record MapBlock(Vector2 Min, Vector2 Max, string Kind, int Seed);
+
+/// <summary>Loose objects: "cone", "barreira", "pneus", "arvore", "poste", "banco", "lixeira".</summary>
+public sealed record MapProp(string Kind, Vector3 At, float Yaw);
+
+/// <summary>A named point: bus spawns, line start points.</summary>
+public sealed record MapSpawn(string Name, Vector3 At, float Yaw, string Tag);
+
+/// <summary>
+/// A stop on a road: "ponto" (kerbside with shelter), "tubo" (raised tube station) or "terminal"
+/// (several bays). <see cref="At"/> is the fraction along the road from its From node; side +1 is
+/// the right of the road going From → To.
+/// </summary>
+public sealed record MapStop(string Id, string Name, string Road, float At, int Side, string Kind, int Bays);
+
+/// <summary>A bus line: category tag, number, name, its stops from terminal A to terminal B, timetable figures.</summary>
+public sealed record MapLine
+{
+    public required string Id { get; init; }
+    public required string Category { get; init; }
+    public required string Number { get; init; }
+    public required string Name { get; init; }
+    public required IReadOnlyList<string> Stops { get; init; }
+    public required IReadOnlyList<string> Route { get; init; }
+    public int Departures { get; init; } = 6;
+    public float TripMinutes { get; init; } = 30;
+    public string SignGoing { get; init; } = "";
+    public string SignReturn { get; init; } = "";
+}
+
+/// <summary>A speed camera facing the traffic of a road, with its limit in the speed-label unit.</summary>
+public sealed record MapSpeedCamera(string Id, string Road, float At, int Side, int Limit);
+
+/// <summary>The bus garage: yard rectangle, gate on one edge, fuel pumps, wash bay, parking bays, start points.</summary>
+public sealed record MapGarage
+{
+    public required Vector2 Min { get; init; }
+    public required Vector2 Max { get; init; }
+    /// <summary>Edge with the gate: "norte" (+z), "sul", "leste" (+x), "oeste".</summary>
+    public required string GateSide { get; init; }
+    public float GateAt { get; init; } = 0.5f;
+    public int Bays { get; init; } = 10;
+    public IReadOnlyList<string> Parked { get; init; } = Array.Empty<string>();
+}

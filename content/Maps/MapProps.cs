@@ -1,0 +1,206 @@
+using System.Numerics;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+
+namespace LinhaViva.Content.Maps;
+
+public static partial class MapBuilder
+{
+    private static readonly Dictionary<string, Mesh> Shared = new(StringComparer.Ordinal);
+
+    // Meshes used many times are made once per process: they are data, never changed after building.
+    internal static Mesh Once(string key, Func<Mesh> make)
+    {
+        lock (Shared)
+        {
+            if (!Shared.TryGetValue(key, out var m) || m.IsReleased) Shared[key] = m = make();
+            return m;
+        }
+    }
+
+    private static void Spawns(Context c)
+    {
+        var group = Obj(c, "Spawns", c.Root, Vector3.Zero);
+        foreach (var s in c.Model.Spawns)
+        {
+            var go = Obj(c, s.Name, group.Transform, s.At, s.Yaw, s.Tag);
+            c.Parts.Spawns[s.Name] = go;
+        }
+    }
+
+    private static void Props(Context c)
+    {
+        var group = Obj(c, "Objetos", c.Root, Vector3.Zero);
+        int i = 0;
+        foreach (var p in c.Model.Props)
+        {
+            var name = $"{p.Kind} {i++}";
+            switch (p.Kind)
+            {
+                case "cone":
+                {
+                    var go = Obj(c, name, group.Transform, p.At, p.Yaw);
+                    Draw(go, Once("cone", Cone), c.Mats.Painted, 150f);
+                    BoxCollide(go, new Vector3(0, 0.36f, 0), new Vector3(0.36f, 0.72f, 0.36f));
+                    break;
+                }
+                case "barreira":
+                {
+                    var go = Obj(c, name, group.Transform, p.At, p.Yaw);
+                    Draw(go, Once("barreira", Barrier), c.Mats.Painted, 250f);
+                    BoxCollide(go, new Vector3(0, 0.4f, 0), new Vector3(0.6f, 0.8f, 3f));
+                    break;
+                }
+                case "pneus":
+                {
+                    var go = Obj(c, name, group.Transform, p.At, p.Yaw);
+                    Draw(go, Once("pneus", Tyres), c.Mats.Painted, 150f);
+                    BoxCollide(go, new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1f, 1.2f));
+                    break;
+                }
+                case "arvore": Tree(c, group.Transform, p.At, 1f + (i % 3) * 0.12f, i); break;
+                case "poste": Lamp(c, group.Transform, p.At, p.Yaw); break;
+                case "banco": Draw(Obj(c, name, group.Transform, p.At, p.Yaw), Once("banco", Bench), c.Mats.Painted, 120f); break;
+                case "lixeira": Draw(Obj(c, name, group.Transform, p.At, p.Yaw), Once("lixeira", Bin), c.Mats.Painted, 100f); break;
+            }
+        }
+    }
+
+    /// <summary>Street lamps and trees along a road's pavements, kept clear of junctions and stops.</summary>
+    private static void RoadSide(Context c, Transform parent, MapRoad r, RoadEnds ends)
+    {
+        if (r.Pavement < 1.5f) return;
+        float hw = r.Width / 2;
+        var right = Right(ends.Dir);
+        if (r.Lamps)
+            for (float s = 12f; s < ends.Length - 8f; s += 36f)
+                foreach (int side in new[] { -1, 1 })
+                {
+                    float at = side < 0 ? s + 18f : s;
+                    if (at > ends.Length - 8f) continue;
+                    var p = ends.Start + ends.Dir * at + right * side * (hw + 0.6f);
+                    // The arm reaches over the road: the post faces across it.
+                    Lamp(c, parent, P(p, KerbHeight), Yaw(-right * side));
+                }
+        if (r.Trees && r.Pavement >= 2.5f)
+        {
+            int k = 0;
+            for (float s = 20f; s < ends.Length - 10f; s += 24f)
+                foreach (int side in new[] { -1, 1 })
+                {
+                    float at = s + (side > 0 ? 6f : 0f) + (k * 7 % 5) - 2f;
+                    var p = ends.Start + ends.Dir * at + right * side * (hw + r.Pavement - 1.1f);
+                    Tree(c, parent, P(p, KerbHeight), 0.85f + (k * 13 % 7) * 0.06f, k++);
+                }
+        }
+    }
+
+    internal static void Tree(Context c, Transform parent, Vector3 at, float scale, int seed)
+    {
+        var go = Obj(c, "Arvore", parent, at, seed * 47 % 360);
+        go.Transform.LocalScale = new Vector3(scale);
+        var t = Obj(c, "Tronco", go.Transform, Vector3.Zero);
+        Draw(t, Once("tronco", () => { var b = new MeshBuilder(); b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, Color.White, 7); return b.Build("Trunk"); }), c.Mats.Trunk, 220f);
+        var crown = Obj(c, "Copa", go.Transform, Vector3.Zero);
+        var kind = seed % 3;
+        Draw(crown, Once("copa" + kind, () => Crown(kind)), c.Mats.Leaves, 260f, Once("copaLod", CrownLod), 70f);
+    }
+
+    private static Mesh Crown(int kind)
+    {
+        var b = new MeshBuilder();
+        if (kind == 1)
+        {
+            // Araucária-like: flat layered top on a tall trunk.
+            b.AddCylinder(new Vector3(0, 3.2f, 0), 0.1f, 1.4f, new Color(0.8f, 0.7f, 0.6f), 6);
+            b.AddCylinder(new Vector3(0, 4.2f, 0), 2.4f, 0.5f, new Color(0.8f, 0.95f, 0.75f), 10);
+            b.AddCylinder(new Vector3(0, 4.7f, 0), 1.7f, 0.45f, new Color(0.9f, 1f, 0.85f), 9);
+        }
+        else
+        {
+            b.AddSphere(new Vector3(0, 4.2f, 0), 2.0f, Color.White, 10, 7);
+            b.AddSphere(new Vector3(0.8f, 3.7f, 0.5f), 1.3f, new Color(0.85f, 0.95f, 0.8f), 8, 5);
+            if (kind == 2) b.AddSphere(new Vector3(-0.7f, 3.9f, -0.5f), 1.4f, new Color(0.9f, 1f, 0.85f), 8, 5);
+        }
+        return b.Build("Crown");
+    }
+
+    private static Mesh CrownLod()
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(new Vector3(0, 4.1f, 0), 2.1f, Color.White, 6, 4);
+        return b.Build("Crown LOD");
+    }
+
+    internal static void Lamp(Context c, Transform parent, Vector3 at, float yaw)
+    {
+        var go = Obj(c, "Poste", parent, at, yaw);
+        Draw(go, Once("poste", LampPost), c.Mats.Metal, 300f);
+        var head = Obj(c, "Luminaria", go.Transform, new Vector3(0, 7.05f, 1.9f));
+        Draw(head, Once("luminaria", () => MeshBuilder.Box(new Vector3(0.3f, 0.06f, 0.6f))), c.Mats.LampGlass, 300f);
+    }
+
+    private static Mesh LampPost()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 3.6f, 0), 0.08f, 7.2f, Color.White, 8, caps: false);
+        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, Color.White, 8);
+        b.AddBox(new Vector3(0, 7.18f, 0.95f), new Vector3(0.1f, 0.08f, 1.9f), Color.White);
+        b.AddBox(new Vector3(0, 7.12f, 1.9f), new Vector3(0.34f, 0.14f, 0.7f), Color.White);
+        return b.Build("Lamp post");
+    }
+
+    private static Mesh Cone()
+    {
+        var b = new MeshBuilder();
+        var orange = new Color(1f, 0.42f, 0.05f); var white = new Color(0.95f, 0.95f, 0.95f);
+        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(0.4f, 0.04f, 0.4f), orange);
+        float[] r = { 0.16f, 0.13f, 0.1f, 0.075f, 0.05f };
+        for (int i = 0; i < r.Length; i++)
+            b.AddCylinder(new Vector3(0, 0.04f + 0.065f + i * 0.13f, 0), r[i], 0.13f, i == 2 ? white : orange, 10);
+        return b.Build("Cone");
+    }
+
+    private static Mesh Barrier()
+    {
+        // Concrete "New Jersey" profile, red and white panels.
+        var b = new MeshBuilder();
+        var outline = new List<Vector2> { new(-0.3f, -1.5f), new(0.3f, -1.5f), new(0.3f, 1.5f), new(-0.3f, 1.5f) };
+        b.AddExtrusion(outline, 0f, 0.25f, new Color(0.75f, 0.74f, 0.72f));
+        var top = new List<Vector2> { new(-0.12f, -1.5f), new(0.12f, -1.5f), new(0.12f, 1.5f), new(-0.12f, 1.5f) };
+        for (int i = 0; i < 3; i++)
+        {
+            b.Transform = Matrix4x4.CreateTranslation(0, 0, -1f + i * 1f);
+            b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(0.34f, 0.6f, 1f), i % 2 == 0 ? new Color(0.85f, 0.12f, 0.1f) : new Color(0.95f, 0.95f, 0.95f));
+        }
+        b.Transform = Matrix4x4.Identity;
+        b.AddExtrusion(top, 0.85f, 0.9f, new Color(0.75f, 0.74f, 0.72f));
+        return b.Build("Barrier");
+    }
+
+    private static Mesh Tyres()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 4; i++) b.AddCylinder(new Vector3(0, 0.13f + i * 0.25f, 0), 0.55f, 0.24f, new Color(0.08f, 0.08f, 0.09f), 14);
+        b.AddCylinder(new Vector3(0, 1.01f, 0), 0.3f, 0.02f, new Color(0.9f, 0.9f, 0.9f), 12);
+        return b.Build("Tyre stack");
+    }
+
+    private static Mesh Bench()
+    {
+        var b = new MeshBuilder();
+        var wood = new Color(0.55f, 0.35f, 0.18f); var iron = new Color(0.15f, 0.16f, 0.18f);
+        b.AddBox(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.05f, 0.45f), wood);
+        b.AddBox(new Vector3(0, 0.75f, -0.22f), new Vector3(1.8f, 0.3f, 0.04f), wood);
+        foreach (float x in new[] { -0.8f, 0.8f }) b.AddBox(new Vector3(x, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.45f), iron);
+        return b.Build("Bench");
+    }
+
+    private static Mesh Bin()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0.45f, 0), 0.22f, 0.6f, new Color(0.1f, 0.45f, 0.2f), 10);
+        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.04f, 0.8f, new Color(0.2f, 0.2f, 0.22f), 6);
+        return b.Build("Bin");
+    }
+}
