@@ -16,7 +16,7 @@ public readonly record struct ResolvedTexture(Texture2D Texture, bool FlipY);
 public sealed class UiRenderer : IDisposable
 {
     /// <summary>Latin-1 plus the few symbols the widgets use (bullets, dashes, quotes, arrows, tick).</summary>
-    private static readonly int[] ExtraCodepoints = { 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2713 };
+    private static readonly int[] ExtraCodepoints = { 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2713, 0x2212, 0x00D7 };
     private const int FontBaseSize = 64;
 
     private readonly Engine _engine;
