@@ -45,7 +45,8 @@ public sealed class DirectoryContentSource : IContentSource
     private string? Resolve(string path)
     {
         var full = Path.GetFullPath(Path.Combine(_root, path));
-        return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+        var rootWithSep = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        return full == _root || full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
 }
 
