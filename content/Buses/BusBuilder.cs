@@ -146,6 +146,26 @@ public static class BusBuilder
         };
     }
 
+    /// <summary>
+    /// Turns a built bus into scenery (the garage's parked fleet): held still, its lamps and
+    /// wheels off, and every name and tag changed so the game never mistakes it for the player's bus.
+    /// </summary>
+    public static void Park(BusParts bus)
+    {
+        foreach (var rb in bus.Sections) rb.IsKinematic = true;
+        foreach (var w in bus.Wheels.Values) w.Enabled = false;
+        foreach (var j in bus.Joints) j.Enabled = false;
+        foreach (var l in bus.Root.GetComponentsInChildren<Light>(true)) l.Enabled = false;
+        Rename(bus.Root.Transform);
+
+        static void Rename(Transform t)
+        {
+            t.GameObject.Name = "Estacionado " + t.GameObject.Name;
+            t.GameObject.Tag = "Untagged";
+            foreach (var child in t.Children) Rename(child);
+        }
+    }
+
     // ------------------------------------------------------------------ physics
 
     /// <summary>Height of the suspension top so the loaded wheel stands on the ground at y = 0.</summary>

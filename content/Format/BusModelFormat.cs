@@ -47,10 +47,10 @@ public static class BusModelFormat
         {
             Radius = w.Float("radius", 0.2f, 0.8f),
             TyreWidth = w.Float("tyreWidth", 0.15f, 0.5f, 0.3f),
-            Mass = w.Float("mass", 1f, 500f, 60f),
+            Mass = w.Float("mass", 1f, 5000f, 60f),
             SuspensionDistance = w.Float("suspensionDistance", 0.05f, 0.6f),
-            Spring = w.Float("spring", 1000f, 5_000_000f),
-            Damper = w.Float("damper", 0f, 1_000_000f),
+            Spring = w.Float("spring", 1000f, 20_000_000f),
+            Damper = w.Float("damper", 0f, 5_000_000f),
             TargetPosition = w.Float("targetPosition", 0f, 1f, 0.4f),
             ForwardStiffness = w.Float("forwardStiffness", 0.1f, 10f, 1f),
             SidewaysStiffness = w.Float("sidewaysStiffness", 0.1f, 10f, 1f),
@@ -130,7 +130,7 @@ public static class BusModelFormat
         if (MathF.Abs(com.X) > width / 2 || MathF.Abs(com.Z) > half) s.Fail(s.FieldPath("centerOfMass"), "must lie inside the section");
         return new BusSection
         {
-            Length = length, Mass = s.Float("mass", 100f, 40000f), CenterOfMass = com,
+            Length = length, Mass = s.Float("mass", 100f, 400000f), CenterOfMass = com,
             AngularDrag = s.Float("angularDrag", 0f, 20f, 0.5f), Axles = axles, Doors = doors, Seats = seats, Standing = standing,
             JointGap = s.Float("jointGap", 0.3f, 2f, 0.9f),
         };

@@ -181,6 +181,52 @@ public static class MapFormat
         return f.Length == 2 ? new Vector3(f[0], 0, f[1]) : new Vector3(f[0], f[1], f[2]);
     }
 
+    /// <summary>The roads a line's route drives, one per leg between consecutive route nodes (null where none joins them).</summary>
+    public static List<MapRoad?> Legs(MapLine line, IReadOnlyList<MapRoad> roads)
+    {
+        var legs = new List<MapRoad?>();
+        for (int i = 0; i + 1 < line.Route.Count; i++)
+        {
+            string a = line.Route[i], b = line.Route[i + 1];
+            legs.Add(roads.FirstOrDefault(r => (r.From == a && r.To == b) || (r.From == b && r.To == a)));
+        }
+        return legs;
+    }
+
+    /// <summary>
+    /// The leg each stop of the chain is served on, walking the route from its start; -1 for a
+    /// stop not found after the one before it (on the side the bus serves it from). The first and
+    /// last entries (the starting terminal) are 0 and the last leg.
+    /// </summary>
+    public static int[] LegsOfStops(MapLine line, IReadOnlyList<MapRoad> legs, IReadOnlyDictionary<string, MapStop> stops)
+    {
+        var result = new int[line.Stops.Count];
+        result[^1] = legs.Count - 1;
+        int leg = 0;
+        float along = -1f;
+        for (int i = 1; i < line.Stops.Count - 1; i++)
+        {
+            result[i] = -1;
+            var s = stops[line.Stops[i]];
+            for (int k = leg; k < legs.Count; k++)
+            {
+                var r = legs[k];
+                if (r.Id != s.Road) continue;
+                bool forward = r.From == line.Route[k];
+                float t = forward ? s.At : 1 - s.At;
+                int side = forward ? s.Side : -s.Side;
+                // Kerbside stops are served from the right-hand kerb; tube stations stand on the
+                // corridor's central island and terminals are entered, so either way serves them.
+                if (s.Kind == "ponto" && side != 1) continue;
+                if (k == leg && t <= along) continue;
+                leg = k; along = t; result[i] = k;
+                break;
+            }
+            if (result[i] < 0) return result;
+        }
+        return result;
+    }
+
     /// <summary>
     /// A line's stop chain runs from its first terminal round to it again, through a second
     /// terminal; the route is the chain of nodes it drives, and each stop lies on a road of the
@@ -191,44 +237,22 @@ public static class MapFormat
         string Field(string f) => l.FieldPath(f);
         for (int i = 0; i < line.Route.Count; i++)
             if (!nodes.ContainsKey(line.Route[i])) l.Fail($"{Field("route")}[{i}]", $"no node \"{line.Route[i]}\" in this map");
-        var legs = new List<MapRoad>();
-        for (int i = 0; i + 1 < line.Route.Count; i++)
-        {
-            string a = line.Route[i], b = line.Route[i + 1];
-            var road = roads.FirstOrDefault(r => (r.From == a && r.To == b) || (r.From == b && r.To == a));
-            if (road == null) l.Fail($"{Field("route")}[{i + 1}]", $"no road joins \"{a}\" and \"{b}\"");
-            legs.Add(road!);
-        }
+        var found = Legs(line, roads);
+        for (int i = 0; i < found.Count; i++)
+            if (found[i] == null) l.Fail($"{Field("route")}[{i + 1}]", $"no road joins \"{line.Route[i]}\" and \"{line.Route[i + 1]}\"");
+        var legs = found.Select(r => r!).ToList();
         if (line.Route[0] != line.Route[^1]) l.Fail(Field("route"), "the route must end where it starts (a closed loop)");
         for (int i = 0; i < line.Stops.Count; i++)
             if (!stops.ContainsKey(line.Stops[i])) l.Fail($"{Field("stops")}[{i}]", $"no stop \"{line.Stops[i]}\" in this map");
         if (line.Stops[0] != line.Stops[^1]) l.Fail(Field("stops"), "the stop chain must end at the stop it starts from (closed)");
         if (stops[line.Stops[0]].Kind != "terminal") l.Fail($"{Field("stops")}[0]", "the chain must start at a terminal");
+        if (!legs.Any(r => r.Id == stops[line.Stops[0]].Road)) l.Fail($"{Field("stops")}[0]", "the first terminal is not on the route");
         int terminals = line.Stops.Skip(1).Take(line.Stops.Count - 2).Count(s => stops[s].Kind == "terminal");
         if (terminals != 1) l.Fail(Field("stops"), $"the chain must pass exactly one other terminal (passes {terminals})");
 
-        // Walk the route leg by leg; every stop must be found on the current leg or a later one,
-        // on the side the bus drives on (the right going along the leg), further along.
-        int leg = 0;
-        float along = -1f;
+        var legsOfStops = LegsOfStops(line, legs, stops);
         for (int i = 1; i < line.Stops.Count - 1; i++)
-        {
-            var s = stops[line.Stops[i]];
-            bool found = false;
-            for (int k = leg; k < legs.Count && !found; k++)
-            {
-                var r = legs[k];
-                if (r.Id != s.Road) continue;
-                bool forward = r.From == line.Route[k];
-                float t = forward ? s.At : 1 - s.At;
-                int side = forward ? s.Side : -s.Side;
-                // Tube stations stand between the corridor's lanes: buses serve them with left-hand doors.
-                if (side != (s.Kind == "tubo" ? -1 : 1)) continue;
-                if (k == leg && t <= along) continue;
-                leg = k; along = t; found = true;
-            }
-            if (!found)
-                l.Fail($"{Field("stops")}[{i}]", $"stop \"{s.Id}\" is not on the route after the stop before it, on the side the bus serves it from");
-        }
+            if (legsOfStops[i] < 0)
+                l.Fail($"{Field("stops")}[{i}]", $"stop \"{line.Stops[i]}\" is not on the route after the stop before it, on the side the bus serves it from");
     }
 }

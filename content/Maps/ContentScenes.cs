@@ -32,6 +32,9 @@ public static class ContentScenes
             var name = Path.GetFileNameWithoutExtension(path);
             if (name == TestGround) continue;
             engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name)));
+            // Views of the map with a bus in place, to look at it without the driving scene.
+            foreach (var view in Views)
+                engine.Scenes.Register(name + view, (e, s) => ContentErrorScreen.Guard(e, () => BuildView(e, name, view)));
         }
         engine.Scenes.Register(TestGround, (e, s) => ContentErrorScreen.Guard(e, () => BuildTestGround(e)));
         // Still views of the test ground for looking at a bus: three-quarter front and the driver's seat.
@@ -53,6 +56,78 @@ public static class ContentScenes
         PreviewCamera.Create(engine, parts.Body.Transform);
         PhysicsWorld.Of(engine).WarmUp();
         return (map, parts);
+    }
+
+    public static readonly string[] Views = { "Garagem", "Ponto", "Tubo", "Terminal", "Cabine" };
+
+    /// <summary>A map with a bus placed for one of the <see cref="Views"/> and a still camera looking at it.</summary>
+    public static (MapParts Map, BusParts? Bus) BuildView(Engine engine, string mapName, string view)
+    {
+        var map = BuildMap(engine, mapName);
+        var m = map.Model;
+        BusParts? bus = null;
+        Platform.Rendering.Camera? cam = null;
+        switch (view)
+        {
+            case "Garagem":
+            {
+                bus = BuildBus(engine, "NORMAL");
+                Place(bus, map, "SpawnGaragem1");
+                var gate = map.Root.Transform.FindDeep("PortaoGaragem")!;
+                // From above the gate, looking into the yard at the parked fleet.
+                cam = PreviewCamera.Create(engine, null, gate.TransformPoint(new Vector3(-18f, 20f, -14f)), gate.TransformPoint(new Vector3(4f, 0f, 52f))).GetComponent<Platform.Rendering.Camera>();
+                break;
+            }
+            case "Ponto":
+            case "Cabine":
+            {
+                // A feeder stop among the houses, not at the edge of town.
+                var stop = m.Stops.Where(s => s.Kind == "ponto" && m.Lines.Any(l => l.Category == "linesConfig" && l.Stops.Contains(s.Id)))
+                    .OrderBy(s => MapBuilder.StopFrame(m, s).Centre.Length()).First();
+                var t = map.Stops[stop.Id].Transform;
+                bus = BuildBus(engine, "NORMAL");
+                var door = bus.Model.Sections[0].Doors.First(d => d.Number == 1);
+                bus.Root.Transform.Position = t.TransformPoint(new Vector3(-1.95f, -MapBuilder.KerbHeight + 0.02f, 6.5f - door.Z));
+                bus.Root.Transform.Rotation = t.Rotation;
+                if (view == "Cabine")
+                {
+                    var eye = bus.Body.Transform.FindDeep("PosCameraInterna")!;
+                    cam = PreviewCamera.Create(engine, null, eye.Position, eye.Position + eye.Forward * 10f - new Vector3(0, 1.2f, 0)).GetComponent<Platform.Rendering.Camera>();
+                    cam!.Near = 0.05f;
+                    cam.FieldOfView = 70f;
+                }
+                else
+                    cam = PreviewCamera.Create(engine, null, t.TransformPoint(new Vector3(4.5f, 2.6f, 26f)), t.TransformPoint(new Vector3(-0.5f, 1.5f, 2f))).GetComponent<Platform.Rendering.Camera>();
+                break;
+            }
+            case "Tubo":
+            {
+                var stop = m.Stops.First(s => s.Kind == "tubo");
+                var t = map.Stops[stop.Id].Transform;
+                var road = m.Road(stop.Road)!;
+                bus = BuildBus(engine, "LIGEIRINHO");
+                // In the lane to the right of the island: the left-hand doors face the platform.
+                float x = road.Median / 2 + road.LaneWidth / 2;
+                bus.Root.Transform.Position = t.TransformPoint(new Vector3(x, 0.02f, -1.5f));
+                bus.Root.Transform.Rotation = t.Rotation;
+                cam = PreviewCamera.Create(engine, null, t.TransformPoint(new Vector3(x + 9f, 4.5f, 20f)), t.TransformPoint(new Vector3(1f, 1.6f, -1f))).GetComponent<Platform.Rendering.Camera>();
+                break;
+            }
+            default:
+            {
+                var stop = m.Stops.First(s => s.Kind == "terminal");
+                var info = map.Stops[stop.Id].GetComponent<StopInfo>()!;
+                var t = info.GameObject.Transform;
+                bus = BuildBus(engine, "NORMAL");
+                var bay = info.Bays[0];
+                bus.Root.Transform.Position = bay.Position + new Vector3(0, 0.02f, 0);
+                bus.Root.Transform.Rotation = t.Rotation;
+                cam = PreviewCamera.Create(engine, null, t.TransformPoint(new Vector3(-14f, 9f, -38f)), t.TransformPoint(new Vector3(4f, 2f, 0f))).GetComponent<Platform.Rendering.Camera>();
+                break;
+            }
+        }
+        PhysicsWorld.Of(engine).WarmUp();
+        return (map, bus);
     }
 
     private static void Showcase(Engine engine, string bus, bool cab)

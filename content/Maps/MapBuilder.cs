@@ -38,10 +38,10 @@ public static partial class MapBuilder
         foreach (var node in model.Nodes) Junction(ctx, node);
         Props(ctx);
         Spawns(ctx);
-        Blocks(ctx);
         Stops(ctx);
-        Traffic(ctx);
         if (model.Garage != null) Garage(ctx, model.Garage);
+        Blocks(ctx);
+        Traffic(ctx);
         Lines(ctx);
         return ctx.Parts;
     }
@@ -70,6 +70,8 @@ public static partial class MapBuilder
         public Transform Buildings { get; }
         /// <summary>Plan areas already taken (roads, pavements, stops), so trees and props keep out.</summary>
         public List<(Vector2 Min, Vector2 Max)> Taken { get; } = new();
+        /// <summary>Ground of terminals and the garage: no buildings there.</summary>
+        public List<(Vector2 Min, Vector2 Max)> Reserved { get; } = new();
     }
 
     // ------------------------------------------------------------------ helpers

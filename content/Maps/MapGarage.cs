@@ -1,0 +1,229 @@
+using System.Numerics;
+using LinhaViva.Content.Buses;
+using LinhaViva.Content.Format;
+using LinhaViva.Physics;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+
+namespace LinhaViva.Content.Maps;
+
+public static partial class MapBuilder
+{
+    /// <summary>Bus models parked in the garage are read from this source (the map's own).</summary>
+    public static IContentSource? BusSource { get; set; }
+
+    private static void Garage(Context c, MapGarage g)
+    {
+        c.Reserved.Add((g.Min - new Vector2(2), g.Max + new Vector2(2)));
+        var root = Obj(c, "Garagem", c.Root, Vector3.Zero);
+        var size = g.Max - g.Min;
+        var centre = (g.Min + g.Max) / 2;
+
+        // Yard: concrete on the whole lot, raised to kerb height so it meets the pavement.
+        var yard = Obj(c, "Patio", root.Transform, Vector3.Zero, tag: "Asphalt");
+        var yb = new MeshBuilder();
+        yb.AddPlane(P(centre, KerbHeight), size.X, size.Y, Color.White, 4f, Math.Max(1, (int)(size.X / 30)), Math.Max(1, (int)(size.Y / 30)));
+        Draw(yard, yb.Build("Yard"), c.Mats.Concrete);
+        BoxCollide(yard, P(centre, KerbHeight / 2), new Vector3(size.X, KerbHeight, size.Y));
+
+        // Gate side: the outward normal and the gate's position along that edge.
+        var (edgeA, edgeB, outward) = g.GateSide switch
+        {
+            "norte" => (new Vector2(g.Min.X, g.Max.Y), new Vector2(g.Max.X, g.Max.Y), new Vector2(0, 1)),
+            "sul" => (new Vector2(g.Max.X, g.Min.Y), new Vector2(g.Min.X, g.Min.Y), new Vector2(0, -1)),
+            "leste" => (new Vector2(g.Max.X, g.Max.Y), new Vector2(g.Max.X, g.Min.Y), new Vector2(1, 0)),
+            _ => (new Vector2(g.Min.X, g.Min.Y), new Vector2(g.Min.X, g.Max.Y), new Vector2(-1, 0)),
+        };
+        var gate = edgeA + (edgeB - edgeA) * g.GateAt;
+        const float gateWidth = 14f;
+        Walls(c, root.Transform, g, gate, gateWidth);
+
+        // The gate: two sliding leaves, a boom barrier each way and the guard house.
+        var inward = -outward;
+        var along = Vector2.Normalize(edgeB - edgeA);
+        var gateGo = Obj(c, "PortaoGaragem", root.Transform, P(gate, KerbHeight), Yaw(inward));
+        var leaf = Once("portao", () =>
+        {
+            var b = new MeshBuilder();
+            var steel = new Color(0.25f, 0.3f, 0.35f);
+            b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(gateWidth / 2, 0.08f, 0.08f), steel);
+            b.AddBox(new Vector3(0, 2.3f, 0), new Vector3(gateWidth / 2, 0.08f, 0.08f), steel);
+            b.AddBox(new Vector3(0, 0.1f, 0), new Vector3(gateWidth / 2, 0.08f, 0.08f), steel);
+            for (float x = -gateWidth / 4; x <= gateWidth / 4 + 0.01f; x += 0.25f) b.AddBox(new Vector3(x, 1.2f, 0), new Vector3(0.04f, 2.3f, 0.04f), steel);
+            return b.Build("Gate leaf");
+        });
+        // Open: each leaf slid behind the wall beside the opening.
+        foreach (int s in new[] { -1, 1 })
+        {
+            var lg = Obj(c, s < 0 ? "PortaoEsq" : "PortaoDir", gateGo.Transform, new Vector3(s * gateWidth * 0.75f, 0, -0.3f));
+            lg.AddComponent(new MeshRenderer(leaf, c.Mats.Painted) { CullDistance = 300f });
+        }
+        foreach (int s in new[] { -1, 1 })
+        {
+            // Entry on the right going in, exit on the left.
+            var pivot = Obj(c, s > 0 ? "CancelaEntrada" : "CancelaSaida", gateGo.Transform, new Vector3(s * (gateWidth / 2 - 0.5f), 0, 6f));
+            var post = new MeshBuilder();
+            post.AddBox(new Vector3(0, 0.55f, 0), new Vector3(0.35f, 1.1f, 0.35f), new Color(0.9f, 0.75f, 0.1f));
+            pivot.AddComponent(new MeshRenderer(post.Build("Barrier post"), c.Mats.Painted) { CullDistance = 300f });
+            var arm = Obj(c, "CancelaBraco", pivot.Transform, new Vector3(0, 1f, 0));
+            var ab = new MeshBuilder();
+            for (int k = 0; k < 6; k++)
+                ab.AddBox(new Vector3(-s * (0.5f + k * 1f), 0, 0), new Vector3(1f, 0.1f, 0.08f), k % 2 == 0 ? new Color(0.9f, 0.1f, 0.1f) : Color.White);
+            arm.AddComponent(new MeshRenderer(ab.Build("Barrier arm"), c.Mats.Painted) { CullDistance = 300f });
+        }
+        var booth = Obj(c, "Guarita", gateGo.Transform, new Vector3(gateWidth / 2 + 3f, 0, 3f));
+        var bb = new MeshBuilder();
+        bb.AddBox(new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), new Color(0.9f, 0.88f, 0.82f));
+        bb.AddBox(new Vector3(0, 1.6f, -1.31f), new Vector3(2f, 0.9f, 0.02f), new Color(0.2f, 0.3f, 0.4f));
+        bb.AddBox(new Vector3(0, 2.7f, 0), new Vector3(3.2f, 0.2f, 3.2f), new Color(0.3f, 0.45f, 0.3f));
+        Draw(booth, bb.Build("Guard house"), c.Mats.Painted, 400f);
+        var name = Obj(c, "NomeGaragem", gateGo.Transform, new Vector3(0, 4.2f, -0.4f));
+        Draw(name, SignQuad(12f, 1f), SignMaterial("GARAGEM VIACAO PINHEIRA", Color.White, new Color(0.6f, 0.25f, 0.05f)), 500f);
+        var frame = new MeshBuilder();
+        foreach (int s in new[] { -1, 1 }) frame.AddBox(new Vector3(s * (gateWidth / 2 + 0.3f), 2.3f, 0), new Vector3(0.5f, 4.6f, 0.5f), new Color(0.5f, 0.25f, 0.08f));
+        frame.AddBox(new Vector3(0, 4.2f, 0), new Vector3(gateWidth + 1.1f, 1.2f, 0.4f), new Color(0.5f, 0.25f, 0.08f));
+        Draw(Obj(c, "Portico", gateGo.Transform, Vector3.Zero), frame.Build("Gate frame"), c.Mats.Painted, 500f);
+
+        // Inside, from the gate inwards: fuel island on one side, car wash on the other, then the bus park.
+        var inner = gate + inward * 28f;
+        Fuel(c, root.Transform, inner - along * 30f, Yaw(inward));
+        Wash(c, root.Transform, inner + along * 30f, Yaw(inward));
+        Park(c, root.Transform, g, gate, inward, along);
+        Office(c, root.Transform, edgeA + (edgeB - edgeA) * (g.GateAt < 0.5f ? 0.85f : 0.15f) + inward * 12f, Yaw(inward));
+    }
+
+    private static void Walls(Context c, Transform parent, MapGarage g, Vector2 gate, float gateWidth)
+    {
+        var walls = Obj(c, "Muro", parent, Vector3.Zero);
+        var corners = new[] { g.Min, new Vector2(g.Max.X, g.Min.Y), g.Max, new Vector2(g.Min.X, g.Max.Y) };
+        var mesh = new MeshBuilder();
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i]; var b = corners[(i + 1) % 4];
+            var d = Vector2.Normalize(b - a);
+            float len = Vector2.Distance(a, b);
+            // Distance of the gate along this wall, if it lies on it.
+            var rel = gate - a;
+            float along = Vector2.Dot(rel, d), off = MathF.Abs(rel.X * d.Y - rel.Y * d.X);
+            var spans = off < 0.5f ? new[] { (0f, along - gateWidth / 2 - 0.6f), (along + gateWidth / 2 + 0.6f, len) } : new[] { (0f, len) };
+            foreach (var (s0, s1) in spans)
+            {
+                if (s1 - s0 < 0.5f) continue;
+                var mid = a + d * ((s0 + s1) / 2);
+                mesh.Transform = Matrix4x4.CreateRotationY(Yaw(d) * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(P(mid, KerbHeight));
+                mesh.AddBox(new Vector3(0, 1.2f, 0), new Vector3(0.25f, 2.4f, s1 - s0), new Color(0.85f, 0.83f, 0.78f));
+                mesh.AddBox(new Vector3(0, 2.45f, 0), new Vector3(0.35f, 0.1f, s1 - s0), new Color(0.6f, 0.58f, 0.55f));
+                var col = Obj(c, "MuroColisor", walls.Transform, P(mid, KerbHeight), Yaw(d));
+                BoxCollide(col, new Vector3(0, 1.2f, 0), new Vector3(0.25f, 2.4f, s1 - s0));
+            }
+        }
+        mesh.Transform = Matrix4x4.Identity;
+        Draw(walls, mesh.Build("Walls"), c.Mats.Painted, 600f);
+    }
+
+    private static void Fuel(Context c, Transform parent, Vector2 at, float yaw)
+    {
+        var go = Obj(c, "AreaAbastecimento", parent, P(at, KerbHeight), yaw);
+        var b = new MeshBuilder();
+        foreach (float x in new[] { -7f, 7f })
+            foreach (float z in new[] { -5f, 5f })
+                b.AddBox(new Vector3(x, 2.75f, z), new Vector3(0.4f, 5.5f, 0.4f), new Color(0.9f, 0.9f, 0.9f));
+        b.AddBox(new Vector3(0, 5.7f, 0), new Vector3(17f, 0.5f, 13f), new Color(0.85f, 0.15f, 0.1f));
+        b.AddBox(new Vector3(0, 5.4f, 0), new Vector3(16.6f, 0.1f, 12.6f), new Color(0.95f, 0.95f, 0.95f));
+        foreach (float x in new[] { -3f, 3f })
+        {
+            b.AddBox(new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.2f, 7f), new Color(0.9f, 0.8f, 0.1f));
+        }
+        Draw(go, b.Build("Fuel canopy"), c.Mats.Painted, 500f);
+        for (int i = 0; i < 2; i++)
+        {
+            var pump = Obj(c, $"BombaCombustivel{i + 1}", go.Transform, new Vector3(i == 0 ? -3f : 3f, 0.2f, 0));
+            Draw(pump, Once("bomba", () =>
+            {
+                var m = new MeshBuilder();
+                m.AddBox(new Vector3(0, 0.9f, 0), new Vector3(0.7f, 1.8f, 1.2f), new Color(0.95f, 0.95f, 0.95f));
+                m.AddBox(new Vector3(0, 1.3f, 0), new Vector3(0.72f, 0.5f, 0.9f), new Color(0.1f, 0.1f, 0.12f));
+                m.AddBox(new Vector3(0, 1.85f, 0), new Vector3(0.75f, 0.12f, 1.25f), new Color(0.85f, 0.15f, 0.1f));
+                return m.Build("Pump");
+            }), c.Mats.Painted, 300f);
+            BoxCollide(pump, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 1.8f, 1.2f));
+        }
+        var sign = Obj(c, "PlacaPosto", go.Transform, new Vector3(0, 6.3f, -6.6f));
+        Draw(sign, SignQuad(6f, 0.8f), SignMaterial("DIESEL", Color.White, new Color(0.85f, 0.15f, 0.1f)), 400f);
+        // Standing between the islands is what the pump checks.
+        var trig = Obj(c, "GatilhoCombustivel", go.Transform, new Vector3(0, 1.5f, 0));
+        var box = trig.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(4.5f, 3f, 12f);
+    }
+
+    private static void Wash(Context c, Transform parent, Vector2 at, float yaw)
+    {
+        var go = Obj(c, "LavaRapido", parent, P(at, KerbHeight), yaw);
+        var b = new MeshBuilder();
+        var wall = new Color(0.8f, 0.85f, 0.9f);
+        foreach (int s in new[] { -1, 1 }) b.AddBox(new Vector3(s * 2.8f, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f), wall);
+        b.AddBox(new Vector3(0, 4.95f, 0), new Vector3(6.2f, 0.3f, 16.4f), new Color(0.2f, 0.45f, 0.75f));
+        // The gantry with its brushes.
+        b.AddBox(new Vector3(0, 4.3f, 0), new Vector3(5.4f, 0.3f, 0.5f), new Color(0.5f, 0.5f, 0.52f));
+        foreach (int s in new[] { -1, 1 }) b.AddCylinder(new Vector3(s * 1.9f, 2.1f, 0), 0.45f, 3.8f, new Color(0.15f, 0.35f, 0.85f), 10);
+        b.AddCylinder(new Vector3(0, 0.05f, 0), 0.02f, 0.1f, Color.White, 4);
+        Draw(go, b.Build("Car wash"), c.Mats.Painted, 500f);
+        foreach (int s in new[] { -1, 1 }) BoxCollide(go, new Vector3(s * 2.8f, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f));
+        var sign = Obj(c, "PlacaLavagem", go.Transform, new Vector3(0, 5.5f, -8.3f));
+        Draw(sign, SignQuad(5f, 0.7f), SignMaterial("LAVAGEM", Color.White, new Color(0.2f, 0.45f, 0.75f)), 400f);
+        var trig = Obj(c, "GatilhoLavagem", go.Transform, new Vector3(0, 1.5f, 0));
+        var box = trig.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(5f, 3f, 14f);
+    }
+
+    private static void Office(Context c, Transform parent, Vector2 at, float yaw)
+    {
+        var go = Obj(c, "Escritorio", parent, P(at, KerbHeight), yaw, "Janelas");
+        var b = new MeshBuilder();
+        var outline = new List<Vector2> { new(-9, -5), new(9, -5), new(9, 5), new(-9, 5) };
+        b.AddExtrusion(outline, 0, 6.4f, Color.White, 3.2f, walls: true, topCap: true);
+        Draw(go, b.Build("Office"), c.Mats.Facades[2], 600f);
+        BoxCollide(go, new Vector3(0, 3.2f, 0), new Vector3(18, 6.4f, 10));
+    }
+
+    /// <summary>Parking bays in rows across the back of the yard; the parked fleet stands in them.</summary>
+    private static void Park(Context c, Transform parent, MapGarage g, Vector2 gate, Vector2 inward, Vector2 along)
+    {
+        var go = Obj(c, "PatioOnibus", parent, Vector3.Zero);
+        var lines = new MeshBuilder();
+        // The far half of the yard, bays side by side along the gate's edge, buses nose to the gate.
+        float depthYard = MathF.Abs(Vector2.Dot(g.Max - g.Min, inward));
+        float widthYard = MathF.Abs(Vector2.Dot(g.Max - g.Min, along));
+        var rowCentre = gate + inward * (depthYard - 22f);
+        const float bayWidth = 4.2f;
+        int bays = Math.Min(g.Bays, (int)((widthYard - 10f) / bayWidth));
+        var vagas = new List<GameObject>();
+        for (int i = 0; i < bays; i++)
+        {
+            float off = (i - (bays - 1) / 2f) * bayWidth;
+            var p = rowCentre + along * off;
+            var bay = Obj(c, $"Vaga{i + 1}", go.Transform, P(p, KerbHeight), Yaw(-inward));
+            vagas.Add(bay);
+            lines.Transform = Matrix4x4.CreateRotationY(Yaw(-inward) * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(P(p, KerbHeight + 0.01f));
+            lines.AddPlane(new Vector3(-bayWidth / 2, 0, 0), 0.15f, 19f, Color.White);
+            if (i == bays - 1) lines.AddPlane(new Vector3(bayWidth / 2, 0, 0), 0.15f, 19f, Color.White);
+        }
+        lines.Transform = Matrix4x4.Identity;
+        Draw(go, lines.Build("Bay lines"), c.Mats.Paint);
+
+        // Parked buses: built from their own data, held still (no simulation until the game drives one).
+        var source = BusSource ?? ContentScenes.Source;
+        for (int i = 0; i < g.Parked.Count && i < vagas.Count; i++)
+        {
+            var model = BusModelFormat.Load(source, ContentScenes.BusFile(g.Parked[i]));
+            var parts = BusBuilder.Build(c.Engine, model, vagas[i].Transform);
+            float length = model.Sections.Sum(s => s.Length) + model.Sections.Skip(1).Sum(s => s.JointGap);
+            // Bays hold their bus nose-out towards the gate, rear at the back line.
+            parts.Root.Transform.LocalPosition = new Vector3(0, 0.02f, -9.5f + model.Sections[0].Length / 2 + (length - model.Sections[0].Length));
+            parts.Root.Transform.LocalRotation = Quaternion.Identity;
+            BusBuilder.Park(parts);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using LinhaViva.Content.Format;
+using LinhaViva.Physics;
+using LinhaViva.Platform;
+
+namespace LinhaViva.Content.Maps;
+
+public static partial class MapBuilder
+{
+    public static string StopTag(string kind) => kind switch
+    {
+        "tubo" => "estacaoTubo",
+        "terminal" => "estacaoTuboTerm",
+        _ => "pontoOnibus",
+    };
+
+    private static void Lines(Context c)
+    {
+        var group = Obj(c, "Linhas", c.Root, Vector3.Zero);
+        var stops = c.Model.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal);
+        foreach (var line in c.Model.Lines)
+        {
+            var go = Obj(c, $"Linha {line.Number}", group.Transform, Vector3.Zero, tag: line.Category);
+            var info = go.AddComponent<LineInfo>();
+            info.Line = line;
+            c.Parts.Lines[line.Id] = go;
+
+            // The chain: one link per call at a stop, each pointing at the next; the last call
+            // (back at the first terminal) is the first link again, so the chain is closed.
+            var chain = Obj(c, "Paradas", go.Transform, Vector3.Zero);
+            int finalIndex = -1;
+            for (int i = 0; i < line.Stops.Count - 1; i++)
+            {
+                var s = stops[line.Stops[i]];
+                var stop = c.Parts.Stops[s.Id];
+                var approach = stop.GetComponent<StopInfo>()?.Approach ?? stop.Transform;
+                var link = Obj(c, $"Parada{i} {s.Id}", chain.Transform, approach.Position, stop.Transform.EulerAngles.Y, StopTag(s.Kind));
+                var ls = link.AddComponent<LineStopInfo>();
+                ls.LineId = line.Id; ls.Index = i; ls.Stop = stop; ls.Terminal = s.Kind == "terminal"; ls.Initial = i == 0;
+                if (i > 0 && s.Kind == "terminal") { ls.Final = true; finalIndex = i; }
+                info.Chain.Add(link);
+            }
+            for (int i = 0; i < info.Chain.Count; i++)
+                info.Chain[i].GetComponent<LineStopInfo>()!.Next = info.Chain[(i + 1) % info.Chain.Count];
+            info.Terminal = info.Chain[finalIndex];
+
+            // Start points: the garage's two first, then each terminal's first bay.
+            foreach (var name in new[] { "SpawnGaragem1", "SpawnGaragem2" })
+                if (c.Parts.Spawns.TryGetValue(name, out var sp)) { info.StartPoints.Add(sp); info.StartStops.Add(info.Chain[0]); }
+            foreach (int idx in new[] { 0, finalIndex })
+            {
+                var term = c.Parts.Stops[line.Stops[idx]].GetComponent<StopInfo>()!;
+                var bay = term.Bays.Count > 0 ? term.Bays[0] : term.GameObject.Transform;
+                var start = Obj(c, $"Inicio {line.Number} {(idx == 0 ? "A" : "B")}", go.Transform, bay.Position + new Vector3(0, 0.05f, 0), term.GameObject.Transform.EulerAngles.Y, "spawnBus");
+                info.StartPoints.Add(start);
+                info.StartStops.Add(info.Chain[idx]);
+            }
+
+            // Guidance: the route's nodes split where the far terminal is served, and the way from the garage.
+            var legs = MapFormat.Legs(line, c.Model.Roads).Select(r => r!).ToList();
+            var legOf = MapFormat.LegsOfStops(line, legs, stops);
+            int split = Math.Clamp(legOf[finalIndex] + 1, 1, line.Route.Count - 1);
+            info.RouteGoing = Route(c, go.Transform, "RotaIda", line.Route.Take(split + 1));
+            info.RouteComeBack = Route(c, go.Transform, "RotaVolta", line.Route.Skip(split));
+            var gateNode = GarageNode(c.Model);
+            if (gateNode != null)
+            {
+                var path = ShortestPath(c.Model, gateNode.Id, line.Route[0]);
+                if (path != null) info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
+            }
+            foreach (int idx in new[] { 0, finalIndex })
+            {
+                var link = info.Chain[idx];
+                var sw = Obj(c, idx == 0 ? "TrocaGPS Volta" : "TrocaGPS Ida", go.Transform, link.Transform.Position + new Vector3(0, 1.5f, 0), link.Transform.EulerAngles.Y);
+                var box = sw.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(8f, 3f, 30f);
+                info.RouteSwitches.Add(sw);
+            }
+
+            info.SignTexts.Add(line.SignGoing.Length > 0 ? line.SignGoing : $"{line.Number} {line.Name}");
+            info.SignTexts.Add(line.SignReturn.Length > 0 ? line.SignReturn : $"{line.Number} {line.Name}");
+            info.SignNumbers.Add(line.Number);
+            info.SignNumbers.Add(line.Number);
+            int period = Math.Max(10, (int)MathF.Round(line.TripMinutes * 2 + 10));
+            for (int k = 0; k < line.Departures; k++)
+            {
+                int minutes = 5 * 60 + 30 + k * period;
+                info.Departures.Add((minutes / 60 % 24, minutes % 60));
+            }
+        }
+    }
+
+    private static GameObject Route(Context c, Transform parent, string name, IEnumerable<string> nodes)
+    {
+        var go = Obj(c, name, parent, Vector3.Zero);
+        int i = 0;
+        foreach (var id in nodes)
+            Obj(c, $"P{i++}", go.Transform, P(c.Model.Node(id)!.At, 0.5f));
+        return go;
+    }
+
+    /// <summary>The road node nearest the garage gate, where buses leave the yard.</summary>
+    internal static MapNode? GarageNode(MapModel m)
+    {
+        if (m.Garage == null || m.Nodes.Count == 0) return null;
+        var g = m.Garage;
+        var centre = (g.Min + g.Max) / 2;
+        var gate = g.GateSide switch
+        {
+            "norte" => new Vector2(g.Min.X + (g.Max.X - g.Min.X) * g.GateAt, g.Max.Y),
+            "sul" => new Vector2(g.Max.X - (g.Max.X - g.Min.X) * g.GateAt, g.Min.Y),
+            "leste" => new Vector2(g.Max.X, g.Max.Y - (g.Max.Y - g.Min.Y) * g.GateAt),
+            _ => new Vector2(g.Min.X, g.Min.Y + (g.Max.Y - g.Min.Y) * g.GateAt),
+        };
+        return m.Nodes.Where(n => RoadsAt(m, n).Any()).OrderBy(n => Vector2.Distance(n.At, gate)).First();
+    }
+
+    /// <summary>Shortest chain of nodes between two nodes along the roads (Dijkstra on road lengths).</summary>
+    public static List<string>? ShortestPath(MapModel m, string from, string to)
+    {
+        var dist = new Dictionary<string, float>(StringComparer.Ordinal) { [from] = 0 };
+        var prev = new Dictionary<string, string>(StringComparer.Ordinal);
+        var open = new PriorityQueue<string, float>();
+        open.Enqueue(from, 0);
+        var adjacency = new Dictionary<string, List<(string, float)>>(StringComparer.Ordinal);
+        foreach (var r in m.Roads)
+        {
+            float len = Vector2.Distance(m.Node(r.From)!.At, m.Node(r.To)!.At);
+            (adjacency.TryGetValue(r.From, out var a) ? a : adjacency[r.From] = new()).Add((r.To, len));
+            (adjacency.TryGetValue(r.To, out var b) ? b : adjacency[r.To] = new()).Add((r.From, len));
+        }
+        while (open.TryDequeue(out var n, out var d))
+        {
+            if (n == to) break;
+            if (d > dist[n]) continue;
+            if (!adjacency.TryGetValue(n, out var next)) continue;
+            foreach (var (o, len) in next)
+            {
+                float nd = d + len;
+                if (dist.TryGetValue(o, out var od) && od <= nd) continue;
+                dist[o] = nd; prev[o] = n;
+                open.Enqueue(o, nd);
+            }
+        }
+        if (!dist.ContainsKey(to)) return null;
+        var path = new List<string> { to };
+        while (path[^1] != from) path.Add(prev[path[^1]]);
+        path.Reverse();
+        return path;
+    }
+}

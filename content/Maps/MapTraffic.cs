@@ -1,0 +1,231 @@
+using System.Numerics;
+using LinhaViva.Content.Buses;
+using LinhaViva.Physics;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+
+namespace LinhaViva.Content.Maps;
+
+public static partial class MapBuilder
+{
+    public const string CarTag = "carAI";
+
+    private static void Traffic(Context c)
+    {
+        var root = Obj(c, "Trafego", c.Root, Vector3.Zero);
+        Waypoints(c, root.Transform);
+        Signals(c, root.Transform);
+        SpeedCameras(c, root.Transform);
+        CarTemplates(c, root.Transform);
+    }
+
+    // ------------------------------------------------------------------ lanes
+
+    private sealed record Lane(MapRoad Road, bool Forward, int Index, List<Waypoint> Points, string EndNode, string StartNode);
+
+    private static void Waypoints(Context c, Transform parent)
+    {
+        var group = Obj(c, "Vias", parent, Vector3.Zero);
+        var lanes = new List<Lane>();
+        foreach (var r in c.Model.Roads)
+        {
+            // The corridor is for buses only; traffic keeps to the streets.
+            if (r.Surface == "canaleta") continue;
+            var ends = Trimmed(c.Model, r);
+            int perSide = Math.Max(1, r.Lanes / 2);
+            var rg = Obj(c, "Via " + r.Id, group.Transform, Vector3.Zero);
+            foreach (bool fwd in new[] { true, false })
+                for (int i = 0; i < perSide; i++)
+                {
+                    var dir = fwd ? ends.Dir : -ends.Dir;
+                    var start = fwd ? ends.Start : ends.End;
+                    float offset = r.Median / 2 + (i + 0.5f) * r.LaneWidth;
+                    if (r.Lanes == 1) offset = 0;
+                    var side = Right(dir) * offset;
+                    int n = Math.Max(2, (int)MathF.Ceiling(ends.Length / 30f) + 1);
+                    var pts = new List<Waypoint>();
+                    for (int k = 0; k < n; k++)
+                    {
+                        float t = ends.Length * k / (n - 1);
+                        var go = Obj(c, $"WayPoint {(fwd ? "I" : "V")}{i} {k}", rg.Transform, P(start + dir * t + side), Yaw(dir));
+                        var wp = go.AddComponent<Waypoint>();
+                        wp.Road = r.Id;
+                        wp.SpeedLimit = r.Surface == "terra" ? 7f : r.Lanes >= 4 ? 16f : 11f;
+                        if (pts.Count > 0) pts[^1].Next.Add(wp);
+                        pts.Add(wp);
+                    }
+                    lanes.Add(new Lane(r, fwd, i, pts, fwd ? r.To : r.From, fwd ? r.From : r.To));
+                }
+        }
+        // Join every lane end to the lanes leaving its node (no U-turns); tag curve and dead-end points.
+        foreach (var lane in lanes)
+        {
+            var last = lane.Points[^1];
+            var outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == Math.Min(lane.Index, Math.Max(1, l.Road.Lanes / 2) - 1)).ToList();
+            if (outs.Count == 0) outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == 0).ToList();
+            if (outs.Count == 0) { last.GameObject.Tag = "finalWayPoint"; continue; }
+            var inDir = last.Transform.Forward;
+            bool turns = false;
+            foreach (var o in outs)
+            {
+                last.Next.Add(o.Points[0]);
+                if (Vector3.Dot(inDir, o.Points[0].Transform.Forward) < 0.9f) turns = true;
+            }
+            if (turns) last.GameObject.Tag = "curva90";
+        }
+        // Spawners on every third lane, at its first point.
+        int s = 0;
+        for (int i = 0; i < lanes.Count; i += 3)
+        {
+            var first = lanes[i].Points[0];
+            var sp = Obj(c, $"SpawnAI {s++}", parent, first.Transform.Position, first.Transform.EulerAngles.Y, "SpawnAI");
+            sp.AddComponent<TrafficSpawner>().First = first;
+        }
+    }
+
+    // ------------------------------------------------------------------ traffic lights
+
+    private static void Signals(Context c, Transform parent)
+    {
+        var group = Obj(c, "Semaforos", parent, Vector3.Zero);
+        var head = Once("semaforo", SignalHead);
+        var lamp = Once("lampada", () => { var b = new MeshBuilder(); b.AddCylinder(Vector3.Zero, 0.1f, 0.04f, Color.White, 10); return b.Build("Lamp"); });
+        foreach (var node in c.Model.Nodes.Where(n => n.Control == "semaforo"))
+        {
+            foreach (var e in Ends(c.Model, node))
+            {
+                if (e.Road.Surface == "terra") continue;
+                // Incoming traffic drives towards the node on the left half of the outgoing direction.
+                var incoming = -e.Out;
+                var right = Right(incoming);
+                var stopAt = node.At + e.Out * (e.Trim + 5f);
+                var pole = stopAt + right * (e.Half + 0.6f) - incoming * 1f;
+                var go = Obj(c, $"Semaforo {node.Id} {e.Road.Id}", group.Transform, P(pole, KerbHeight), Yaw(incoming));
+                Draw(go, head, c.Mats.Painted, 300f);
+                var info = go.AddComponent<SignalInfo>();
+                info.Phase = MathF.Abs(e.Out.X) > MathF.Abs(e.Out.Y) ? 0 : 1;
+                // Lamps on the head, facing the traffic (the head hangs over the lanes on its arm).
+                float armX = -MathF.Min(e.Half, 4.5f);
+                GameObject Lamp(string name, float y, Material m)
+                {
+                    var l = Obj(c, name, go.Transform, new Vector3(armX, y, -0.2f));
+                    l.Transform.LocalRotation = MathX.Euler(90f, 0, 0);
+                    Draw(l, lamp, m, 400f).Static = false;
+                    return l;
+                }
+                info.Red = Lamp("Vermelho", 5.75f, c.Mats.SignalRed);
+                info.Amber = Lamp("Amarelo", 5.45f, c.Mats.SignalAmber);
+                info.Green = Lamp("Verde", 5.15f, c.Mats.SignalGreen);
+                // The stop barrier across the incoming lanes: traffic halts at it while the light is red.
+                var barrier = Obj(c, $"Barreira {node.Id} {e.Road.Id}", go.Transform, Vector3.Zero, tag: "semaforo");
+                barrier.Transform.Position = P(stopAt + right * (e.Road.Median / 2 + (e.Half - e.Road.Median / 2) / 2), 1f);
+                var box = barrier.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(e.Half - e.Road.Median / 2, 2f, 1.5f);
+                info.Barrier = barrier;
+            }
+        }
+    }
+
+    private static Mesh SignalHead()
+    {
+        var b = new MeshBuilder();
+        var grey = new Color(0.25f, 0.26f, 0.27f);
+        b.AddCylinder(new Vector3(0, 3f, 0), 0.09f, 6f, grey, 8);
+        // Arm over the road to the left of the post (the post stands on the right kerb).
+        b.AddBox(new Vector3(-2.3f, 6.05f, 0), new Vector3(4.6f, 0.1f, 0.1f), grey);
+        b.AddBox(new Vector3(-4.5f, 5.45f, 0), new Vector3(0.34f, 1.0f, 0.3f), new Color(0.08f, 0.08f, 0.09f));
+        b.AddBox(new Vector3(0, 2.6f, -0.15f), new Vector3(0.25f, 0.7f, 0.22f), new Color(0.08f, 0.08f, 0.09f));
+        return b.Build("Signal head");
+    }
+
+    // ------------------------------------------------------------------ speed cameras
+
+    private static void SpeedCameras(Context c, Transform parent)
+    {
+        var group = Obj(c, "Radares", parent, Vector3.Zero);
+        foreach (var cam in c.Model.SpeedCameras)
+        {
+            var r = c.Model.Road(cam.Road)!;
+            var a = c.Model.Node(r.From)!.At; var b = c.Model.Node(r.To)!.At;
+            var d = Vector2.Normalize(b - a);
+            var travel = cam.Side > 0 ? d : -d;
+            var right = Right(travel);
+            var at = a + (b - a) * cam.At;
+            float hw = r.Width / 2;
+            var go = Obj(c, "Radar " + cam.Id, group.Transform, P(at + right * (hw + 0.8f), KerbHeight), Yaw(travel));
+            var info = go.AddComponent<SpeedCameraInfo>();
+            info.Limit = cam.Limit;
+            var m = new MeshBuilder();
+            m.AddCylinder(new Vector3(0, 2f, 0), 0.1f, 4f, new Color(0.3f, 0.3f, 0.32f), 8);
+            m.AddBox(new Vector3(0, 4.3f, 0), new Vector3(0.6f, 0.7f, 0.5f), new Color(0.9f, 0.9f, 0.9f));
+            m.AddBox(new Vector3(0, 4.3f, -0.26f), new Vector3(0.25f, 0.25f, 0.04f), new Color(0.05f, 0.05f, 0.05f));
+            m.AddBox(new Vector3(0, 3.1f, 0), new Vector3(0.9f, 0.9f, 0.1f), new Color(0.95f, 0.95f, 0.95f));
+            Draw(go, m.Build("Speed camera"), c.Mats.Painted, 300f);
+            // Two-digit display facing the traffic, above the limit plate.
+            var display = Obj(c, "Display", go.Transform, new Vector3(0, 3.75f, -0.3f));
+            var img = SignFont.Paint(new[] { cam.Limit.ToString("00") }, new Color(1f, 0.25f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 4, 1, led: true);
+            Draw(display, SignQuad(0.5f, 0.35f), new Material("Display " + cam.Id, Shading.Unlit) { MainTexture = new Texture(img, "Display") }, 250f).Static = false;
+            info.Display = display;
+            var plate = Obj(c, "Limite", go.Transform, new Vector3(0, 3.1f, -0.06f));
+            Draw(plate, SignQuad(0.75f, 0.75f), SignMaterial(cam.Limit.ToString(), new Color(0.1f, 0.1f, 0.1f), new Color(0.97f, 0.97f, 0.95f)), 200f);
+            // The trigger across the camera's lanes, a few metres ahead of the post.
+            var trig = Obj(c, "GatilhoRadar", go.Transform, new Vector3(-(hw - r.Median / 2) / 2 - 0.8f, 1.5f, -4f));
+            var box = trig.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(hw - r.Median / 2, 3f, 4f);
+            info.Trigger = trig;
+        }
+    }
+
+    // ------------------------------------------------------------------ traffic cars
+
+    private sealed record CarStyle(string Name, float Length, float Width, float BodyHeight, float CabinHeight, float CabinStart, float CabinEnd, Color Paint, bool Pickup);
+
+    private static readonly CarStyle[] Styles =
+    {
+        new("Sedan", 4.5f, 1.75f, 0.7f, 0.55f, -1.2f, 0.9f, new Color(0.7f, 0.08f, 0.08f), false),
+        new("Hatch", 3.9f, 1.7f, 0.7f, 0.6f, -1.6f, 0.6f, new Color(0.92f, 0.92f, 0.9f), false),
+        new("Caminhonete", 5.2f, 1.85f, 0.85f, 0.65f, -0.2f, 1.4f, new Color(0.35f, 0.38f, 0.42f), true),
+        new("Perua", 4.8f, 1.8f, 0.75f, 0.75f, -2.1f, 1.1f, new Color(0.12f, 0.28f, 0.6f), false),
+        new("Taxi", 4.4f, 1.75f, 0.7f, 0.55f, -1.1f, 0.9f, new Color(0.95f, 0.62f, 0.1f), false),
+    };
+
+    private static void CarTemplates(Context c, Transform parent)
+    {
+        var group = Obj(c, "ModelosCarros", parent, Vector3.Zero);
+        foreach (var s in Styles)
+        {
+            var car = Obj(c, "CarroAI-" + s.Name, group.Transform, Vector3.Zero, tag: CarTag);
+            var rb = car.AddComponent<Rigidbody>();
+            rb.Mass = 1200f;
+            rb.IsKinematic = true;
+            var col = Obj(c, "Colisor", car.Transform, new Vector3(0, 0.85f, 0));
+            col.AddComponent<BoxCollider>().Size = new Vector3(s.Width, 1.2f, s.Length);
+            var body = new MeshBuilder();
+            float y0 = 0.3f, y1 = y0 + s.BodyHeight;
+            body.AddBox(new Vector3(0, (y0 + y1) / 2, 0), new Vector3(s.Width, s.BodyHeight, s.Length), s.Paint);
+            var glass = new Color(0.12f, 0.16f, 0.2f);
+            float cz = (s.CabinStart + s.CabinEnd) / 2, cl = s.CabinEnd - s.CabinStart;
+            body.AddBox(new Vector3(0, y1 + s.CabinHeight / 2, cz), new Vector3(s.Width - 0.12f, s.CabinHeight, cl), glass);
+            body.AddBox(new Vector3(0, y1 + s.CabinHeight + 0.03f, cz), new Vector3(s.Width - 0.16f, 0.06f, cl - 0.3f), s.Paint);
+            foreach (int sd in new[] { -1, 1 }) body.AddBox(new Vector3(sd * (s.Width / 2 - 0.05f), y1 + s.CabinHeight / 2, cz), new Vector3(0.08f, s.CabinHeight * 0.9f, 0.12f), s.Paint);
+            if (s.Pickup) body.AddBox(new Vector3(0, y1 + 0.2f, -s.Length / 2 + 1.1f), new Vector3(s.Width - 0.2f, 0.4f, 2f), new Color(0.1f, 0.1f, 0.1f));
+            if (s.Name == "Taxi") body.AddBox(new Vector3(0, y1 + s.CabinHeight + 0.15f, cz), new Vector3(0.5f, 0.18f, 0.25f), Color.White);
+            foreach (int sd in new[] { -1, 1 })
+            {
+                body.AddBox(new Vector3(sd * (s.Width / 2 - 0.25f), y1 - 0.15f, s.Length / 2 + 0.01f), new Vector3(0.35f, 0.14f, 0.02f), new Color(0.95f, 0.95f, 0.85f));
+                body.AddBox(new Vector3(sd * (s.Width / 2 - 0.2f), y1 - 0.12f, -s.Length / 2 - 0.01f), new Vector3(0.3f, 0.14f, 0.02f), new Color(0.7f, 0.05f, 0.05f));
+                foreach (float wz in new[] { s.Length / 2 - 0.9f, -s.Length / 2 + 0.9f })
+                {
+                    body.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(sd * (s.Width / 2 - 0.12f), 0.32f, wz);
+                    body.AddCylinder(Vector3.Zero, 0.32f, 0.22f, new Color(0.08f, 0.08f, 0.08f), 12);
+                    body.AddCylinder(Vector3.Zero, 0.18f, 0.24f, new Color(0.7f, 0.7f, 0.72f), 8);
+                    body.Transform = Matrix4x4.Identity;
+                }
+            }
+            car.AddComponent(new MeshRenderer(body.Build("Car " + s.Name), c.Mats.Painted) { CullDistance = 350f });
+            car.SetActive(false);
+        }
+    }
+}
