@@ -101,10 +101,16 @@ public sealed class ChaseView : Behaviour, IBusCameraRig
     public void CameraFirstPerson() => following = false;
     public void CameraInt() => following = true;
     public void NextCamera() => lookYaw = 0f;
-    public void OlharEsquerda() => lookYaw = MathX.Wrap360(lookYaw - 30f);
-    public void OlharDireita() => lookYaw = MathX.Wrap360(lookYaw + 30f);
+    // Looking right swings the view round to the bus's right side (the kerb and the doors).
+    public void OlharEsquerda() => lookYaw = MathX.Wrap360(lookYaw + 30f);
+    public void OlharDireita() => lookYaw = MathX.Wrap360(lookYaw - 30f);
     public void ResetCam() => lookYaw = 0f;
-    public void SetZoom(int direction) => offset = direction == 0 ? offset : offset * (direction > 0 ? 0.9f : 1.1f);
+    public void SetZoom(int direction)
+    {
+        if (direction == 0) return;
+        var next = offset * (direction > 0 ? 0.9f : 1.1f);
+        if (next.Length() is > 6f and < 45f) offset = next;
+    }
 
     /// <summary>Puts the view behind the target at once.</summary>
     public void Snap()

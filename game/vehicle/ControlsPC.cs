@@ -32,8 +32,8 @@ public sealed class ControlsPC : Behaviour
     protected override void Start()
     {
         controlBus ??= GetComponent<ControlBUS>();
-        cameraScript ??= GetComponent<IBusCameraRig>();
         busSelected ??= Engine.Find(BusSelected.ObjectName)?.GetComponent<BusSelected>();
+        cameraScript ??= GetComponent<IBusCameraRig>() ?? busSelected?.scriptCamera;
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         scriptMarcha ??= GetComponent<CaixaDeMarcha>();
         names = Engine.Input.ConnectedGamepads.Select(p => Engine.Input.GamepadName(p)).ToList();
