@@ -7,5 +7,5 @@ public static class GameInfo
     public const string DataFolderName = "LinhaViva";
     public const string Version = "0.1.0";
     public const int VersionNumber = 1;
-    public const string DefaultScene = Driving.DrivingScene.TestSceneName;
+    public const string DefaultScene = Driving.CanvasScene.Name;
 }

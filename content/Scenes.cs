@@ -10,5 +10,6 @@ public static class Scenes
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(Driving.DrivingScene.TestSceneName, Driving.DrivingScene.BuildTestGround);
         Maps.ContentScenes.RegisterAll(engine);
+        Driving.CanvasScene.Register(engine);
     }
 }

@@ -21,6 +21,14 @@ public sealed class DrivingHudControls
     public Button GearUp = null!, GearDown = null!;
     public UiRect SteeringWheel = null!, Key = null!;
     public Button Resume = null!, Controls = null!, Restart = null!, Menu = null!, ControlsBack = null!;
+    /// <summary>The door-button group's toggle, and the door buttons by number (1 to 7).</summary>
+    public Button DoorsButton = null!, AllDoorsOpen = null!, AllDoorsClose = null!, TubeDoors = null!;
+    public EnableDoors DoorsToggle = null!;
+    public GameObject DoorsGroup = null!;
+    public Dictionary<int, Button> Doors = new();
+    public Canvas FirstPerson = null!, SeatPanel = null!;
+    public Button SeatClose = null!, SeatReset = null!;
+    public Dictionary<string, PointerEvents> SeatHolds = new();
 }
 
 /// <summary>
@@ -45,6 +53,9 @@ public static class DrivingHud
         BuildHud(engine, cs, hub, c);
         BuildIgnition(engine, cs, hub, c);
         BuildPause(engine, cs, c);
+        BuildDoors(cs, hub, c);
+        BuildWalking(engine, hub, c);
+        BuildSeatPanel(engine, hub, c);
         return c;
     }
 
@@ -83,6 +94,14 @@ public static class DrivingHud
         c.PanelButton = SquareButton(root, "ButtonPainel", "PAINEL", Anchor.TopLeft, new(96, 20), new(120, 64), 18);
         c.PanelButton.OnClick.Add(cs.ShowCanvasPC);
         cs.buttonControlsPC = c.PanelButton.GameObject;
+
+        // The stop-request lamp, lit when a passenger rings.
+        var stop = UiFactory.CreatePanel(root, "ParadaSolicitada", new Color(0.85f, 0.1f, 0.08f, 0.95f), 12);
+        stop.UiRect.Place(Anchor.TopRight, new(-20, 108), new(230, 40));
+        var stopText = UiFactory.CreateLabel(stop.Transform, "Text", "PARADA SOLICITADA", 18, Text, TextAlign.MiddleCenter);
+        stopText.Bold = true;
+        stop.GameObject.SetActive(false);
+        hub.paradaSolicitada = stop.GameObject;
 
         var version = UiFactory.CreateLabel(root, "TextVersion", "", 14, new Color(1, 1, 1, 0.5f), TextAlign.LowerLeft);
         version.UiRect.Place(Anchor.BottomLeft, new(8, -4), new(200, 20));
@@ -342,6 +361,97 @@ public static class DrivingHud
         c.ControlsBack.UiRect.Place(Anchor.Top, new(0, 520), new(300, 56));
         prefs.GameObject.SetActive(false);
         shade.RaycastTarget = true;
+        canvas.Enabled = false;
+    }
+
+    // ------------------------------------------------------------------ doors
+
+    private static void BuildDoors(ControlScenes cs, BusSelected hub, DrivingHudControls c)
+    {
+        var root = c.Hud.Transform;
+        c.DoorsButton = Switch(root, "ButtonPortas", "PORTAS", new(20, 348));
+        var group = UiFactory.CreatePanel(root, "GroupDoors", Card, 14);
+        group.UiRect.Place(Anchor.TopLeft, new(186, 120), new(330, 300));
+        c.DoorsGroup = group.GameObject;
+        for (int n = 1; n <= BusSelected.MaxDoors; n++)
+        {
+            int col = (n - 1) % 3, row = (n - 1) / 3;
+            var b = Switch(group.Transform, "ButtonDoor" + n, n.ToString(), new(0, 0), Anchor.TopLeft, new(12 + col * 106, 12 + row * 70), new(96, 60), 26);
+            int door = n;
+            b.OnClick.Add(() => hub.Door(door));
+            c.Doors[n] = b;
+        }
+        hub.buttonDoor1 = (Image)c.Doors[1].TargetGraphic!;
+        hub.buttonDoor2 = (Image)c.Doors[2].TargetGraphic!;
+        hub.buttonDoor3 = (Image)c.Doors[3].TargetGraphic!;
+        hub.buttonDoor4 = (Image)c.Doors[4].TargetGraphic!;
+        hub.buttonDoor5 = (Image)c.Doors[5].TargetGraphic!;
+        hub.buttonDoor6 = (Image)c.Doors[6].TargetGraphic!;
+        hub.buttonDoor7 = (Image)c.Doors[7].TargetGraphic!;
+        c.TubeDoors = Switch(group.Transform, "ButtonDoorTub", "TUBO", new(0, 0), Anchor.TopLeft, new(118, 152), new(202, 60), 20);
+        hub.buttonDoorTub = (Image)c.TubeDoors.TargetGraphic!;
+        c.TubeDoors.OnClick.Add(() =>
+        {
+            bool anyOpen = hub.allDoors.Any(d => d != null && hub.doorsTub.Contains(d.NumDoor) && d.IsOpen);
+            hub.ChangeDoorsTubo(!anyOpen);
+        });
+        c.AllDoorsOpen = Switch(group.Transform, "ButtonAbrirTodas", "ABRIR TODAS", new(0, 0), Anchor.TopLeft, new(12, 226), new(150, 60), 16);
+        c.AllDoorsOpen.OnClick.Add(() => hub.ChangeAllDoors(true));
+        c.AllDoorsClose = Switch(group.Transform, "ButtonFecharTodas", "FECHAR TODAS", new(0, 0), Anchor.TopLeft, new(168, 226), new(150, 60), 16);
+        c.AllDoorsClose.OnClick.Add(() => hub.ChangeAllDoors(false));
+        group.GameObject.SetActive(false);
+
+        c.DoorsToggle = (EnableDoors)c.DoorsButton.GameObject.AddComponent(new EnableDoors
+        {
+            groupDoors = group.GameObject, scriptControl = cs, busSelected = hub, image = (Image)c.DoorsButton.TargetGraphic!,
+        });
+        // The door group is a plain show/hide toggle; only the ignition's follows the start mode.
+        c.DoorsButton.OnClick.Add(() => c.DoorsToggle.SimpleDoors(null));
+    }
+
+    // ------------------------------------------------------------------ walking and the seat view
+
+    private static void BuildWalking(Engine engine, BusSelected hub, DrivingHudControls c)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, "CanvasFirstPerson", sortingOrder: 0);
+        c.FirstPerson = canvas;
+        hub.canvasFirstPerson = canvas;
+        hub.canvasFirstP = canvas;
+        hub.canvasJoyFirstP = (AlphaGroup)canvas.GameObject.AddComponent(new AlphaGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
+        var mode = UiFactory.CreateLabel(canvas.Transform, "TextModeWalkPerson", BusSelected.FlyOff, 20, new Color(1, 0, 0, 1), TextAlign.MiddleLeft);
+        mode.Bold = true;
+        mode.UiRect.Place(Anchor.TopLeft, new(20, 100), new(300, 30));
+        hub.textModeWalkPerson = mode;
+        canvas.Enabled = false;
+    }
+
+    private static void BuildSeatPanel(Engine engine, BusSelected hub, DrivingHudControls c)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, "CanvasAjustBank", sortingOrder: 12);
+        c.SeatPanel = canvas;
+        hub.canvasAjustBank = canvas;
+        var panel = UiFactory.CreatePanel(canvas.Transform, "PainelBanco", Card, 18);
+        panel.UiRect.Place(Anchor.Right, new(-20, 0), new(300, 420));
+        var title = UiFactory.CreateLabel(panel.Transform, "Title", "AJUSTAR BANCO", 20, Text, TextAlign.MiddleCenter);
+        title.Bold = true;
+        title.UiRect.Place(Anchor.Top, new(0, 10), new(280, 30));
+        var holds = new (string Name, string Text, Action Down)[]
+        {
+            ("Subir", "SUBIR", hub.MoveBankUp), ("Descer", "DESCER", hub.MoveBankDown),
+            ("Frente", "FRENTE", hub.MoveBankFoward), ("Tras", "TRÁS", hub.MoveBankBack),
+            ("OlharCima", "OLHAR ↑", hub.RotateBankUp), ("OlharBaixo", "OLHAR ↓", hub.RotateBankDown),
+            ("ZoomMais", "ZOOM +", hub.ZoomInView), ("ZoomMenos", "ZOOM −", hub.ZoomOutView),
+        };
+        for (int i = 0; i < holds.Length; i++)
+        {
+            var (name, text, down) = holds[i];
+            var h = Hold(panel.Transform, "Button" + name, text, Anchor.TopLeft, new(14 + (i % 2) * 140, 50 + (i / 2) * 70), new(132, 60), 16, down, hub.NoMoveBankProx);
+            c.SeatHolds[name] = h;
+        }
+        c.SeatReset = Switch(panel.Transform, "ButtonRestaurar", "RESTAURAR", new(0, 0), Anchor.TopLeft, new(14, 340), new(132, 60), 16);
+        c.SeatReset.OnClick.Add(hub.ResetBank);
+        c.SeatClose = Switch(panel.Transform, "ButtonFechar", "FECHAR", new(0, 0), Anchor.TopLeft, new(154, 340), new(132, 60), 16);
+        c.SeatClose.OnClick.Add(hub.ActiveAjustBank);
         canvas.Enabled = false;
     }
 

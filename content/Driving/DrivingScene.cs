@@ -23,12 +23,13 @@ public static class DrivingScene
     public const string TestSceneName = "DirecaoTeste";
 
     /// <summary>The scene controller, the bus hub and the HUD, wired together.</summary>
-    public static DrivingCore BuildCore(Engine engine)
+    public static DrivingCore BuildCore(Engine engine, bool loadScenes = false)
     {
         var csGo = engine.CreateObject(ControlScenes.ObjectName);
         var cs = csGo.AddComponent<ControlScenes>();
         var hubGo = engine.CreateObject(BusSelected.ObjectName);
         var hub = hubGo.AddComponent<BusSelected>();
+        hub.loadScenes = loadScenes;
         hub.controlScenes = cs;
         hub.mixerAudioMotor = engine.Audio.Group("Engine");
         var hud = DrivingHud.Build(engine, cs, hub);
@@ -89,16 +90,42 @@ public static class DrivingScene
     }
 }
 
-/// <summary>A plain chase view behind the bus until the camera rig arrives.</summary>
-public sealed class ChaseView : Behaviour
+/// <summary>A plain chase view behind the bus until the camera rig arrives; it stops following while the driver walks.</summary>
+public sealed class ChaseView : Behaviour, IBusCameraRig
 {
     public Transform? target;
     public Vector3 offset = new(0f, 5.5f, -17f);
+    public bool following = true;
+    public float lookYaw;
+
+    public void CameraFirstPerson() => following = false;
+    public void CameraInt() => following = true;
+    public void NextCamera() => lookYaw = 0f;
+    // Looking right swings the view round to the bus's right side (the kerb and the doors).
+    public void OlharEsquerda() => lookYaw = MathX.Wrap360(lookYaw + 30f);
+    public void OlharDireita() => lookYaw = MathX.Wrap360(lookYaw - 30f);
+    public void ResetCam() => lookYaw = 0f;
+    public void SetZoom(int direction)
+    {
+        if (direction == 0) return;
+        var next = offset * (direction > 0 ? 0.9f : 1.1f);
+        if (next.Length() is > 6f and < 45f) offset = next;
+    }
+
+    /// <summary>Puts the view behind the target at once.</summary>
+    public void Snap()
+    {
+        if (target == null) return;
+        Transform.Position = target.TransformPoint(Orbit());
+        Transform.LookAt(target.TransformPoint(new Vector3(0f, 1.8f, 4f)));
+    }
+
+    private Vector3 Orbit() => Vector3.Transform(offset, MathX.Euler(0f, lookYaw, 0f));
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
-        var want = target.TransformPoint(offset);
+        if (target == null || !following) return;
+        var want = target.TransformPoint(Orbit());
         float k = 1f - MathF.Exp(-4f * Time.UnscaledDeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position, want, k);
         Transform.LookAt(target.TransformPoint(new Vector3(0f, 1.8f, 4f)));

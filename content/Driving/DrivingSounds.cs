@@ -20,6 +20,7 @@ public sealed class DrivingSounds
     public readonly AudioClip[] GearLoops;
     public readonly AudioClip Idle, PullAway, Revving, Load;
     public readonly AudioClip Starter, Stop, Electrics, KeyTurn, BrakeRelease, Squeal, Retarder, Handbrake;
+    public readonly AudioClip DoorOpen, DoorClose;
 
     private DrivingSounds()
     {
@@ -38,5 +39,7 @@ public sealed class DrivingSounds
         Squeal = GeneratedSounds.BrakeSqueal();
         Retarder = GeneratedSounds.RetarderWhine();
         Handbrake = GeneratedSounds.HandbrakeAir();
+        DoorOpen = GeneratedSounds.DoorOpen();
+        DoorClose = GeneratedSounds.DoorClose();
     }
 }

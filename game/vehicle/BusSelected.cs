@@ -11,7 +11,7 @@ namespace LinhaViva.Game.Vehicle;
 /// reach the bus only through it: each forwarder calls the bus component that acts. It also owns
 /// the gear selector, the drive lock from the doors and the HUD labels handed to the bus.
 /// </summary>
-public sealed class BusSelected : Behaviour
+public sealed partial class BusSelected : Behaviour
 {
     public const string ObjectName = "BusSelected";
 
@@ -30,9 +30,6 @@ public sealed class BusSelected : Behaviour
     public EnableDoors? ignationButton;
     public AudioGroup? mixerAudioMotor;
 
-    // ---- doors (their controllers come with the doors; until then the list stays empty) ----
-    public List<IBusDoor?> allDoors = new();
-    public List<int> doorsTub = new();
 
     // ---- counters and steering return ----
     public int countBrakedHard;
@@ -44,15 +41,20 @@ public sealed class BusSelected : Behaviour
     protected override void Start()
     {
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
+        StartAssembly();
     }
 
     protected override void Update()
     {
+        if (verifyMapScene) MapStep();
+        if (verifyScripts && !verifyMapScene) BusStep();
         if (controlScenes == null)
         {
-            controlScenes = Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
+            auxObjControlScene = Engine.Find(ControlScenes.ObjectName);
+            controlScenes = auxObjControlScene?.GetComponent<ControlScenes>();
             return;
         }
+        if (!SeatHolds()) return;
         if (controlScenes.busEmptyFuel && !(controlScenes.groupFuelPump?.ActiveInHierarchy ?? false))
         {
             controlScenes.ModeEmptyFuel(true);
@@ -195,41 +197,6 @@ public sealed class BusSelected : Behaviour
 
     public void Reverse() => scriptCaixaDeMarcha?.Reverse();
 
-    // ------------------------------------------------------------------ doors and the drive lock
-
-    /// <summary>Fills the door list from the objects tagged "door1" … by their door controllers.</summary>
-    public void SearchDoors()
-    {
-        for (int i = 0; i < allDoors.Count; i++)
-        {
-            var go = Engine.FindWithTag("door" + (i + 1));
-            if (go == null) continue;
-            foreach (var c in go.Components)
-                if (c is IBusDoor door) { allDoors[i] = door; break; }
-        }
-    }
-
-    /// <summary>The drive lock: set while any door is open, with the bus held by drag.</summary>
-    public void CheckDoorsState()
-    {
-        var bus = scriptControlBus;
-        if (bus == null) return;
-        if (allDoors.Count == 0 || allDoors[0] == null)
-        {
-            // Doors not found yet: look again, and judge on the next call.
-            SearchDoors();
-            return;
-        }
-        bus.lockEngineBus = false;
-        if (!bus.braked && !bus.handBrake) bus.BrakeWithDrag(0f);
-        foreach (var door in allDoors)
-        {
-            if (door is not { IsOpen: true }) continue;
-            bus.lockEngineBus = true;
-            bus.BrakeWithDrag(10f);
-        }
-    }
-
     // ------------------------------------------------------------------ steering return lock
 
     public void BloqReturnSteer()
@@ -257,10 +224,4 @@ public sealed class BusSelected : Behaviour
     }
 
     internal static Color Tint(bool on) => on ? On : Off;
-}
-
-/// <summary>What the drive lock needs of a bus door: whether it stands open.</summary>
-public interface IBusDoor
-{
-    bool IsOpen { get; }
 }

@@ -1,4 +1,22 @@
+using LinhaViva.Platform;
+
 namespace LinhaViva.Game.Vehicle;
+
+/// <summary>
+/// The instrument panel as far as the doors and the stops use it: the passenger-exit lamp.
+/// </summary>
+public sealed class PainelBus : Behaviour
+{
+    public bool lightPassOn;
+    /// <summary>The lamp's object, shown while lit (optional).</summary>
+    public GameObject? lightPass;
+
+    public void SetLightPass(bool state)
+    {
+        lightPassOn = state;
+        lightPass?.SetActive(state);
+    }
+}
 
 /// <summary>
 /// The cab switches the driving core touches: indicators, hazard lights, head lamps, wipers and
@@ -12,6 +30,20 @@ public sealed partial class ControlBUS
     public bool letreiroOn;
     /// <summary>Head-lamp step: 0 off, 1 parking lights, 2 dipped.</summary>
     public int stateFarol;
+    public bool hornOn, sinalLightOn, luzCabineOn, chuvaAnimOn;
+    /// <summary>The bus's skin-folder name; the seat view is stored under it.</summary>
+    public string pathSkinsThisBus = "";
+    public PainelBus? scriptPainel;
+
+    public void Horn() => hornOn = true;
+    public void NoHorn() => hornOn = false;
+
+    /// <summary>Headlamp flash: 0 while the key is held, 1 when it is let go.</summary>
+    public void ControlSinalLight(int mode) => sinalLightOn = mode == 0;
+
+    public void ControlLuzCabine() => luzCabineOn = !luzCabineOn;
+    public void SetChuvaAnim() => chuvaAnimOn = !chuvaAnimOn;
+    public void ShowLetreiro() => letreiroOn = !letreiroOn;
 
     public void ControlSetaIndicateEsq() => setaEsqOn = !setaEsqOn;
     public void ControlSetaIndicateDir() => setaDirOn = !setaDirOn;

@@ -40,7 +40,7 @@ public sealed class WindowTests : IDisposable
     public void Game_window_draws_the_scene_and_writes_a_screenshot()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = RunApp("--data-dir", Path.Combine(_dir, "data"), "--frames", "90", "--screenshot", shot);
+        var (code, output) = RunApp("--data-dir", Path.Combine(_dir, "data"), "--frames", "150", "--screenshot", shot);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot written:\n" + output);

@@ -1,0 +1,179 @@
+using System.Collections;
+using LinhaViva.Game.Scene;
+using LinhaViva.Game.Settings;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Rendering;
+using LinhaViva.Platform.UI;
+
+namespace LinhaViva.Game.Vehicle;
+
+/// <summary>
+/// Puts the driving components on a freshly loaded bus model. Bus scenes are plain data-built
+/// models; the driving scene supplies the fitter that makes them drivable.
+/// </summary>
+public interface IBusFitter
+{
+    /// <summary>Fits the bus whose scene root is <paramref name="busRoot"/>; false when it cannot be driven.</summary>
+    bool Fit(GameObject busRoot, BusSelected hub);
+}
+
+/// <summary>The camera rig of the bus as the hub drives it (views, look, zoom).</summary>
+public interface IBusCameraRig
+{
+    void CameraFirstPerson();
+    void CameraInt();
+    void NextCamera();
+    void OlharEsquerda();
+    void OlharDireita();
+    void ResetCam();
+    void SetZoom(int direction);
+}
+
+public sealed partial class BusSelected
+{
+    public const string LoadingMap = "LOADING MAPA";
+    public const string LoadingBus = "LOADING BUS";
+    /// <summary>Until the menu stores a choice, the driving scene runs on the test ground.</summary>
+    public const string FallbackMap = "PistaTesteMapa", FallbackBus = "NORMAL", FallbackSpawn = "SpawnBus";
+
+    // ---- loading ----
+    /// <summary>False on scenes that build their bus themselves (the test ground, test rigs).</summary>
+    public bool loadScenes = true;
+    public string nameScene = "", nameMapScene = "";
+    public string nameOfSpawn = FallbackSpawn;
+    public bool spawnDefined;
+    public GameObject? spawnBus;
+    public GameObject? auxBusObject;
+    /// <summary>The hub's group of scene objects: inactive until the bus is placed, then the bus's parent.</summary>
+    public GameObject? groupObjScene;
+    public bool verifyMapScene = true, verifyScripts = true;
+    public Label? textInfoLoads;
+    public IBusFitter? busFitter;
+
+    // ---- wired at placement ----
+    public IBusCameraRig? scriptCamera;
+    public GameObject? posFirstPersonExit;
+    public GameObject? auxObjControlScene;
+    public Camera? cameraScene;
+    public GameObject? cameraBus;
+    public Transform? posCameraInterna;
+    public Camera? cameraInterna;
+
+    private Platform.Scene? _mapScene;
+
+    private void StartAssembly()
+    {
+        if (!loadScenes)
+        {
+            verifyMapScene = false;
+            verifyScripts = false;
+            return;
+        }
+        nameScene = Engine.Settings.GetString(SettingsKeys.NameBus);
+        nameMapScene = Engine.Settings.GetString(SettingsKeys.NameMap);
+        if (nameMapScene.Length == 0) nameMapScene = FallbackMap;
+        if (nameScene.Length == 0) nameScene = FallbackBus;
+        StartRoutine(LoadMapRoutine());
+    }
+
+    private IEnumerator LoadMapRoutine()
+    {
+        _mapScene = Engine.Scenes.GetScene(nameMapScene);
+        yield return Wait.Seconds(1f);
+        if (textInfoLoads != null) textInfoLoads.Text = LoadingMap;
+        if (!Engine.Scenes.IsLoaded(nameMapScene)) _mapScene = Engine.Scenes.LoadAdditive(nameMapScene) ?? _mapScene;
+    }
+
+    private void MapStep()
+    {
+        var scene = _mapScene;
+        if (scene == null || !scene.IsLoaded) return;
+        if (scene.RootObjects.Count > 0)
+        {
+            var root = scene.RootObjects[0].Transform;
+            root.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            root.SetParent(Transform);
+        }
+        spawnBus = Engine.Find(nameOfSpawn);
+        if (spawnBus != null)
+        {
+            if (textInfoLoads != null) textInfoLoads.Text = LoadingBus;
+            if (!Engine.Scenes.IsLoaded(nameScene)) Engine.Scenes.LoadAdditive(nameScene);
+        }
+        else
+        {
+            Engine.Log.Warn($"Spawn '{nameOfSpawn}' not found on map '{nameMapScene}'; the bus is not loaded");
+        }
+        verifyMapScene = false;
+    }
+
+    private void BusStep()
+    {
+        if (spawnBus == null || !Engine.Scenes.IsLoaded(nameScene)) return;
+        verifyScripts = false;
+        PlaceBus(Engine.Scenes.GetScene(nameScene));
+    }
+
+    /// <summary>Places the loaded bus at the spawn and wires it to the scene; nothing happens without a root object.</summary>
+    public void PlaceBus(Platform.Scene? busScene)
+    {
+        if (textInfoLoads != null) textInfoLoads.Text = " ";
+        if (busScene == null || busScene.RootObjects.Count == 0 || spawnBus == null)
+        {
+            Engine.Log.Warn($"Bus scene '{nameScene}' has no root object; no bus to drive");
+            return;
+        }
+        auxBusObject = busScene.RootObjects[0];
+        var root = auxBusObject.Transform;
+        root.SetPositionAndRotation(spawnBus.Transform.Position, spawnBus.Transform.Rotation);
+        if (groupObjScene != null) root.SetParent(groupObjScene.Transform);
+
+        busFitter?.Fit(auxBusObject, this);
+
+        groupObjScene?.SetActive(true);
+        var cs = controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
+        if (cs != null)
+        {
+            if (cs.canvasObjGroup != null) cs.canvasObjGroup.Alpha = cs.alphaCanvas;
+            cs.ResumeGame();
+        }
+
+        var busBody = Engine.FindWithTag(ControlBUS.BusTag);
+        var bus = busBody?.GetComponent<ControlBUS>();
+        if (bus != null)
+        {
+            bus.controlScenes = cs;
+            bus.busSelected = this;
+            bus.motorButton = motorButton;
+            bus.handbrakeButton = handbrakeButton;
+            scriptControlBus = bus;
+        }
+        if (cs != null) cs.gpsObj = Engine.Find("GPSBus");
+        scriptCaixaDeMarcha = busBody?.GetComponent<CaixaDeMarcha>() ?? scriptCaixaDeMarcha;
+        scriptCamera = busBody?.GetComponent<IBusCameraRig>() ?? cameraBus?.GetComponent<IBusCameraRig>() ?? scriptCamera;
+
+        if (cs != null)
+        {
+            if (cs.versionPC)
+            {
+                if (cs.canvasObj != null) cs.canvasObj.Enabled = false;
+                if (cs.canvasInfo != null) cs.canvasInfo.Enabled = true;
+                Engine.UI.CursorVisible = false;
+            }
+            else
+            {
+                if (cs.canvasObj != null) cs.canvasObj.Enabled = true;
+                if (cs.canvasInfo != null) cs.canvasInfo.Enabled = true;
+            }
+            cs.mirrorLeft = Engine.Find("EspelhoEsqCAM");
+            cs.mirrorRight = Engine.Find("EspelhoDirCAM");
+            cs.DefineMirrorLeft();
+            cs.DefineMirrorRight();
+        }
+
+        posFirstPersonExit = Engine.Find("PosFirstPersonExit");
+        posCameraInterna ??= busBody?.Transform.FindDeep("PosCameraInterna");
+        VerifyDoors();
+        LoadSeatKeys();
+    }
+}
