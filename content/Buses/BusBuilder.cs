@@ -156,6 +156,13 @@ public static class BusBuilder
         foreach (var w in bus.Wheels.Values) w.Enabled = false;
         foreach (var j in bus.Joints) j.Enabled = false;
         foreach (var l in bus.Root.GetComponentsInChildren<Light>(true)) l.Enabled = false;
+        // Parked, it never moves: batch it with the yard, and nobody looks at its seats from afar.
+        foreach (var r in bus.Root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Material is { Transparent: true }) continue;
+            r.Static = true;
+            if (r.GameObject.Name is "Interior" or "Bancos") r.CullDistance = 30f;
+        }
         Rename(bus.Root.Transform);
 
         static void Rename(Transform t)

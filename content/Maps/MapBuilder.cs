@@ -245,11 +245,9 @@ public static partial class MapBuilder
         float x0 = side * (hw + KerbWidth), x1 = side * (hw + width);
         if (MathF.Abs(x1 - x0) > 0.05f)
             top.AddPlane(new Vector3((x0 + x1) / 2, KerbHeight, 0), MathF.Abs(x1 - x0), len, Color.White, 2f, 1, Math.Max(1, (int)(len / 16f)));
-        if (top.VertexCount > 0) Draw(pav, top.Build(name), c.Mats.Pavement);
-        var kerb = Obj(c, "Meiofio", pav.Transform, Vector3.Zero);
-        var kb = new MeshBuilder();
-        kb.AddBox(new Vector3(side * (hw + KerbWidth / 2), KerbHeight / 2, 0), new Vector3(KerbWidth, KerbHeight, len), Color.White);
-        Draw(kerb, kb.Build("Kerb"), c.Mats.Kerb);
+        // The kerb stones in the same draw, a shade greyer than the paving.
+        top.AddBox(new Vector3(side * (hw + KerbWidth / 2), KerbHeight / 2, 0), new Vector3(KerbWidth, KerbHeight, len), new Color(0.86f, 0.86f, 0.84f), 0.5f);
+        Draw(pav, top.Build(name), c.Mats.Pavement);
         BoxCollide(pav, new Vector3(side * (hw + width / 2), KerbHeight / 2, 0), new Vector3(width, KerbHeight, len));
     }
 
