@@ -81,7 +81,7 @@ public static partial class MapBuilder
     internal static float Yaw(Vector2 dir) => MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg;
 
     /// <summary>The right-hand side of a direction on the plan (x right, z forward).</summary>
-    internal static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
+    public static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
 
     internal static GameObject Obj(Context c, string name, Transform parent, Vector3 pos, float yaw = 0, string? tag = null)
     {
@@ -188,7 +188,7 @@ public static partial class MapBuilder
         return t;
     }
 
-    internal static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.Roads.Where(r => r.From == node.Id || r.To == node.Id);
+    public static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.Roads.Where(r => r.From == node.Id || r.To == node.Id);
 
     internal static Vector2 Outgoing(MapModel m, MapNode node, MapRoad r)
     {
