@@ -40,6 +40,7 @@ public static class ContentScenes
         // Still views of the test ground for looking at a bus: three-quarter front and the driver's seat.
         engine.Scenes.Register(TestGround + "Frente", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", false)));
         engine.Scenes.Register(TestGround + "Cabine", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", true)));
+        engine.Scenes.Register(TestGround + "Frota", (e, s) => ContentErrorScreen.Guard(e, () => Fleet(e)));
     }
 
     public static BusParts BuildBus(Engine engine, string name, Transform? parent = null) =>
@@ -128,6 +129,20 @@ public static class ContentScenes
         }
         PhysicsWorld.Of(engine).WarmUp();
         return (map, bus);
+    }
+
+    /// <summary>Every bus model side by side on the test ground, seen from their front right.</summary>
+    private static void Fleet(Engine engine)
+    {
+        BuildMap(engine, TestGround);
+        var names = Source.List("Buses", ".json").Select(p => Path.GetFileNameWithoutExtension(p)).ToList();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var bus = BuildBus(engine, names[i]);
+            bus.Root.Transform.Position = new Vector3(-40f + i * 5.5f, 0.02f, 20f);
+        }
+        PreviewCamera.Create(engine, null, new Vector3(-62f, 6f, 34f), new Vector3(-36f, 1f, 12f));
+        PhysicsWorld.Of(engine).WarmUp();
     }
 
     private static void Showcase(Engine engine, string bus, bool cab)
