@@ -14,24 +14,26 @@ public static class ContentScenes
 {
     public const string TestGround = "PistaTeste";
 
-    /// <summary>Where the files come from; tests put a memory source here.</summary>
-    public static IContentSource Source { get; set; } = DirectoryContentSource.Default;
+    /// <summary>Where the game's files come from: the data folder beside the program.</summary>
+    public static IContentSource Source => DirectoryContentSource.Default;
 
     public static string BusFile(string name) => $"Buses/{name}.json";
     public static string MapFile(string name) => $"Maps/{name}.json";
 
-    public static void RegisterAll(Engine engine)
+    /// <summary>Registers the scenes of every content file of <paramref name="source"/> (the game's data folder by default).</summary>
+    public static void RegisterAll(Engine engine, IContentSource? source = null)
     {
-        foreach (var path in Source.List("Buses", ".json"))
+        var src = source ?? Source;
+        foreach (var path in src.List("Buses", ".json"))
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildBus(e, name)));
+            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildBus(e, name, null, src)));
         }
-        foreach (var path in Source.List("Maps", ".json"))
+        foreach (var path in src.List("Maps", ".json"))
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (name == TestGround) continue;
-            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name)));
+            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name, src)));
             // Views of the map with a bus in place, to look at it without the driving scene.
             foreach (var view in Views)
                 engine.Scenes.Register(name + view, (e, s) => ContentErrorScreen.Guard(e, () => BuildView(e, name, view)));
@@ -43,10 +45,12 @@ public static class ContentScenes
         engine.Scenes.Register(TestGround + "Frota", (e, s) => ContentErrorScreen.Guard(e, () => Fleet(e)));
     }
 
-    public static BusParts BuildBus(Engine engine, string name, Transform? parent = null) =>
-        BusBuilder.Build(engine, BusModelFormat.Load(Source, BusFile(name)), parent);
+    public static BusParts BuildBus(Engine engine, string name, Transform? parent = null, IContentSource? source = null) =>
+        BusBuilder.Build(engine, BusModelFormat.Load(source ?? Source, BusFile(name)), parent);
 
-    public static MapParts BuildMap(Engine engine, string name) => MapBuilder.Build(engine, MapFormat.Load(Source, MapFile(name)));
+    /// <summary>Builds a map; the buses parked in its garage come from the same source.</summary>
+    public static MapParts BuildMap(Engine engine, string name, IContentSource? source = null) =>
+        MapBuilder.Build(engine, MapFormat.Load(source ?? Source, MapFile(name)), source ?? Source);
 
     /// <summary>The test ground with the standard bus at its spawn and a chase camera.</summary>
     public static (MapParts Map, BusParts Bus) BuildTestGround(Engine engine, string bus = "NORMAL")

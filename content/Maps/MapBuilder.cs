@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Format;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Rendering;
@@ -29,9 +30,10 @@ public static partial class MapBuilder
     public const float KerbWidth = 0.2f;
     private const float Piece = 48f;   // a multiple of the 12 m marking repeat, so dashes line up
 
-    public static MapParts Build(Engine engine, MapModel model)
+    /// <summary>Builds the map; <paramref name="buses"/> is where the garage's parked bus models are read from.</summary>
+    public static MapParts Build(Engine engine, MapModel model, IContentSource? buses = null)
     {
-        var ctx = new Context(engine, model, new MapMaterials());
+        var ctx = new Context(engine, model, new MapMaterials(), buses ?? ContentScenes.Source);
         Environment(ctx);
         Ground(ctx);
         foreach (var road in model.Roads) Road(ctx, road);
@@ -48,8 +50,9 @@ public static partial class MapBuilder
 
     internal sealed class Context
     {
-        public Context(Engine engine, MapModel model, MapMaterials mats)
+        public Context(Engine engine, MapModel model, MapMaterials mats, IContentSource buses)
         {
+            Buses = buses;
             Engine = engine;
             Model = model;
             Mats = mats;
@@ -61,6 +64,7 @@ public static partial class MapBuilder
         }
 
         public Engine Engine { get; }
+        public IContentSource Buses { get; }
         public MapModel Model { get; }
         public MapMaterials Mats { get; }
         public MapParts Parts { get; }

@@ -76,28 +76,23 @@ public class BrokenContentTests
     [Fact]
     public void Loading_a_scene_from_a_broken_file_shows_the_error_screen_instead_of_failing()
     {
-        var previous = ContentScenes.Source;
-        try
-        {
-            ContentScenes.Source = new MemoryContentSource()
-                .Add("Buses/MINI.json", Fixtures.Bus.Replace("\"radius\": 0.5", "\"radius\": -1"))
-                .Add("Maps/MINIMAPA.json", Fixtures.Map);
-            var engine = new Engine();
-            ContentScenes.RegisterAll(engine);
-            engine.Scenes.Load("MINI");
-            engine.Tick(0.02f);
-            var screen = engine.Find(ContentErrorScreen.ObjectName);
-            Assert.NotNull(screen);
-            var texts = screen!.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
-            Assert.Contains(ContentLoadException.Title, texts);
-            Assert.Contains(texts, t => t.StartsWith("Buses/MINI.json: wheels.radius: must be between"));
-            Assert.Empty(engine.FindAllWithTag("meshBus"));
-            // The valid map next to it still loads.
-            engine.Scenes.Load("MINIMAPA");
-            engine.Tick(0.02f);
-            Assert.NotNull(engine.Find("MINIMAPA"));
-            Assert.NotNull(engine.Find("Linha 101"));
-        }
-        finally { ContentScenes.Source = previous; }
+        var source = new MemoryContentSource()
+            .Add("Buses/MINI.json", Fixtures.Bus.Replace("\"radius\": 0.5", "\"radius\": -1"))
+            .Add("Maps/MINIMAPA.json", Fixtures.Map);
+        var engine = new Engine();
+        ContentScenes.RegisterAll(engine, source);
+        engine.Scenes.Load("MINI");
+        engine.Tick(0.02f);
+        var screen = engine.Find(ContentErrorScreen.ObjectName);
+        Assert.NotNull(screen);
+        var texts = screen!.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains(ContentLoadException.Title, texts);
+        Assert.Contains(texts, t => t.StartsWith("Buses/MINI.json: wheels.radius: must be between"));
+        Assert.Empty(engine.FindAllWithTag("meshBus"));
+        // The valid map next to it still loads.
+        engine.Scenes.Load("MINIMAPA");
+        engine.Tick(0.02f);
+        Assert.NotNull(engine.Find("MINIMAPA"));
+        Assert.NotNull(engine.Find("Linha 101"));
     }
 }

@@ -62,7 +62,6 @@ public static class Drive
     public static (Engine Engine, BusParts Bus, TestDriver Driver) OnTestGround(string bus = "NORMAL")
     {
         var engine = new Engine();
-        ContentScenes.Source = LinhaViva.Content.Format.DirectoryContentSource.Default;
         var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
         var parts = ContentScenes.BuildBus(engine, bus);
         ContentScenes.Place(parts, map, "SpawnBus");

@@ -29,7 +29,6 @@ public class BusModelTests
     [MemberData(nameof(Shipped.Buses), MemberType = typeof(Shipped))]
     public void Every_bus_carries_the_names_and_tags_the_game_looks_up(string bus)
     {
-        ContentScenes.Source = Shipped.Source;
         var (e, parts) = Build(bus);
         foreach (var name in Names)
             Assert.True(parts.Root.Transform.FindDeep(name) != null, $"{bus} has no object \"{name}\"");
@@ -50,7 +49,6 @@ public class BusModelTests
     [MemberData(nameof(Shipped.Buses), MemberType = typeof(Shipped))]
     public void Doors_are_numbered_from_one_each_with_two_leaf_pivots_a_lamp_and_paths(string bus)
     {
-        ContentScenes.Source = Shipped.Source;
         var (e, parts) = Build(bus);
         int n = parts.Model.DoorCount;
         Assert.Equal(Enumerable.Range(1, n), parts.Doors.Select(d => d.Number).Order());
@@ -74,7 +72,6 @@ public class BusModelTests
     [InlineData("BIARTICULADO", -1, true)]
     public void Doors_open_on_the_kerb_side_or_on_the_left_with_platforms_for_tube_stations(string bus, int side, bool platforms)
     {
-        ContentScenes.Source = Shipped.Source;
         var (_, parts) = Build(bus);
         foreach (var d in parts.Doors)
         {
@@ -89,7 +86,6 @@ public class BusModelTests
     [Fact]
     public void Front_door_of_the_standard_bus_is_ahead_of_the_front_axle_at_the_kerb()
     {
-        ContentScenes.Source = Shipped.Source;
         var (_, parts) = Build("NORMAL");
         var door1 = parts.Doors.Single(d => d.Number == 1).Door.Transform.LocalPosition;
         var frontAxle = parts.Wheels["FR"].Transform.LocalPosition;
@@ -107,7 +103,6 @@ public class BusModelTests
     [InlineData("BIARTICULADO", 3, 8, "WheelRL4-Mesh")]
     public void Articulated_buses_hinge_their_sections_and_name_the_extra_axles(string bus, int sections, int wheels, string lastMesh)
     {
-        ContentScenes.Source = Shipped.Source;
         var (_, parts) = Build(bus);
         Assert.Equal(sections, parts.Sections.Count);
         Assert.Equal(sections - 1, parts.Joints.Count);
@@ -123,7 +118,6 @@ public class BusModelTests
     [InlineData("RODOVIARIO")]
     public void Every_bus_settles_level_on_flat_ground_with_its_joints_holding(string bus)
     {
-        ContentScenes.Source = Shipped.Source;
         var e = new Engine();
         var ground = e.CreateObject("Chao");
         ground.Tag = "Asphalt";
@@ -143,7 +137,6 @@ public class BusModelTests
     [Fact]
     public void Parked_buses_are_scenery_the_game_cannot_mistake_for_the_players()
     {
-        ContentScenes.Source = Shipped.Source;
         var e = new Engine();
         var parts = ContentScenes.BuildBus(e, "NORMAL");
         BusBuilder.Park(parts);

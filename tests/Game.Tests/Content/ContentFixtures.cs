@@ -22,7 +22,6 @@ public sealed class CityFixture
 {
     public CityFixture()
     {
-        ContentScenes.Source = Shipped.Source;
         Engine = new Engine();
         Map = ContentScenes.BuildMap(Engine, Shipped.City);
         Engine.Tick(0.02f);
