@@ -119,6 +119,9 @@ public sealed class ContentRenderBenchmark : IBenchmark
         Frame(renderer);
         double firstMs = first.Elapsed.TotalMilliseconds;
         for (int i = 0; i < 20; i++) Frame(renderer);
+        // The build leaves garbage behind; collect it now rather than inside the timed frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         const int frames = 300;
         var samples = new double[frames];
