@@ -32,6 +32,7 @@ public static class BusBuilder
         GameObject? steerMesh = null, steerTransf = null;
         WheelCollider? drivenL = null, drivenR = null;
 
+        var loads = AxleLoads(model);
         float z = 0;
         int axleIndex = 0;
         for (int i = 0; i < model.Sections.Count; i++)
@@ -87,10 +88,11 @@ public static class BusBuilder
             }
 
             // Wheels: the physics wheel at the suspension top, its visual wheel at the rest height.
-            foreach (var axle in sec.Axles)
+            for (int ai = 0; ai < sec.Axles.Count; ai++)
             {
+                var axle = sec.Axles[ai];
                 var (kl, kr) = BusParts.AxleKeys(axleIndex);
-                float top = SuspensionTop(model, sec, axle);
+                float top = SuspensionTop(model.Wheels, loads[i][ai] / 2f);
                 float track = model.Width / 2 - model.Wheels.TyreWidth / 2 - (axle.Twin ? 0.12f : 0.06f);
                 foreach (var (key, side) in new[] { (kl, -1), (kr, 1) })
                 {
@@ -156,6 +158,13 @@ public static class BusBuilder
         foreach (var w in bus.Wheels.Values) w.Enabled = false;
         foreach (var j in bus.Joints) j.Enabled = false;
         foreach (var l in bus.Root.GetComponentsInChildren<Light>(true)) l.Enabled = false;
+        // Parked, it never moves: batch it with the yard, and nobody looks at its seats from afar.
+        foreach (var r in bus.Root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Material is { Transparent: true }) continue;
+            r.Static = true;
+            if (r.GameObject.Name is "Interior" or "Bancos") r.CullDistance = 30f;
+        }
         Rename(bus.Root.Transform);
 
         static void Rename(Transform t)
@@ -168,26 +177,53 @@ public static class BusBuilder
 
     // ------------------------------------------------------------------ physics
 
-    /// <summary>Height of the suspension top so the loaded wheel stands on the ground at y = 0.</summary>
-    public static float SuspensionTop(BusModel model, BusSection sec, BusAxle axle)
+    /// <summary>Height of the suspension top so a wheel carrying <paramref name="load"/> newtons stands on the ground at y = 0.</summary>
+    public static float SuspensionTop(BusWheelSetup w, float load)
     {
-        var w = model.Wheels;
-        float load = AxleLoad(sec, axle) / 2f;
         float rest = w.SuspensionDistance * (1f - w.TargetPosition);
         float ext = Math.Clamp(rest - load / w.Spring, 0.02f, w.SuspensionDistance);
         return w.Radius + ext;
     }
 
-    // Static share of the section's weight on one axle (lever rule between the outer axles; a
-    // one-axle trailer carries half on the hinge).
-    private static float AxleLoad(BusSection sec, BusAxle axle)
+    /// <summary>
+    /// Static load on every axle, newtons, section by section. Each trailer hangs on the hinge of
+    /// the section in front, which then carries that share at its rear; solving from the last
+    /// section forwards gives loads for which every section rests level, so no spring pushes a
+    /// standing bus along.
+    /// </summary>
+    public static float[][] AxleLoads(BusModel model)
     {
-        float weight = sec.Mass * 9.81f;
-        if (sec.Axles.Count == 1) return weight * 0.6f;
-        float zf = sec.Axles[0].Z, zr = sec.Axles[^1].Z;
-        float front = Math.Clamp((sec.CenterOfMass.Z - zr) / (zf - zr), 0.1f, 0.9f);
-        if (axle == sec.Axles[0]) return weight * front;
-        return weight * (1 - front) / (sec.Axles.Count - 1);
+        int n = model.Sections.Count;
+        var loads = new float[n][];
+        float hingeBehind = 0;   // load the section behind puts on this one's rear joint
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var sec = model.Sections[i];
+            float w = sec.Mass * 9.81f, zc = sec.CenterOfMass.Z;
+            float zb = i + 1 < n ? -sec.Length / 2 - model.Sections[i + 1].JointGap / 2 : 0f;
+            var axles = sec.Axles;
+            loads[i] = new float[axles.Count];
+            if (i > 0 && axles.Count == 1)
+            {
+                // Moments about the front hinge: the axle and the hinge share the weight and the load behind.
+                float zf = sec.Length / 2 + sec.JointGap / 2, za = axles[0].Z;
+                float axle = (w * (zf - zc) + hingeBehind * (zf - zb)) / (zf - za);
+                loads[i][0] = axle;
+                hingeBehind = w + hingeBehind - axle;
+            }
+            else
+            {
+                // Lever rule between the front axle and the mean of the others.
+                float zf = axles[0].Z, zr = axles.Skip(1).Average(a => a.Z);
+                float front = (w * (zc - zr) + hingeBehind * (zb - zr)) / (zf - zr);
+                float total = w + hingeBehind;
+                front = Math.Clamp(front, total * 0.1f, total * 0.9f);
+                loads[i][0] = front;
+                for (int a = 1; a < axles.Count; a++) loads[i][a] = (total - front) / (axles.Count - 1);
+                hingeBehind = 0;
+            }
+        }
+        return loads;
     }
 
     private static void Setup(WheelCollider wc, BusWheelSetup w)

@@ -415,9 +415,9 @@ internal sealed class BusGeometry
             b.AddCylinder(Vector3.Zero, radius, width, c, seg);
         }
         float outer = twin ? tw * 0.5f + 0.02f : 0f;
-        Cyl(outer, r, tw, tyre, 22);
-        Cyl(outer, r * 0.86f, tw + 0.01f, side, 22);                      // sidewall ring
-        if (twin) Cyl(outer - tw - 0.04f, r, tw, tyre, 22);
+        Cyl(outer, r, tw, tyre, 20);
+        Cyl(outer, r * 0.86f, tw + 0.01f, side, 20);                      // sidewall ring
+        if (twin) Cyl(outer - tw - 0.04f, r, tw, tyre, 16);
         Cyl(outer + 0.005f, r * 0.62f, tw + 0.02f, rim, 18);              // rim disc
         Cyl(outer + 0.02f, r * 0.3f, tw + 0.04f, new Color(0.5f, 0.5f, 0.52f), 12);   // hub
         Cyl(outer + 0.04f, r * 0.12f, tw + 0.06f, DarkGrey, 8);           // cap
@@ -429,8 +429,8 @@ internal sealed class BusGeometry
             b.Transform = Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * r * 0.46f, MathF.Sin(a) * r * 0.46f, face + 0.002f);
             b.AddBox(Vector3.Zero, new Vector3(0.05f, 0.09f, 0.004f), DarkGrey);
             float na = a + MathF.PI / 10;
-            b.Transform = turn * Matrix4x4.CreateTranslation(MathF.Cos(na) * r * 0.22f, MathF.Sin(na) * r * 0.22f, face + 0.02f);
-            b.AddCylinder(Vector3.Zero, 0.014f, 0.03f, new Color(0.7f, 0.7f, 0.7f), 6);
+            b.Transform = Matrix4x4.CreateRotationZ(na) * Matrix4x4.CreateTranslation(MathF.Cos(na) * r * 0.22f, MathF.Sin(na) * r * 0.22f, face + 0.02f);
+            b.AddBox(Vector3.Zero, new Vector3(0.025f, 0.025f, 0.03f), new Color(0.7f, 0.7f, 0.7f));
         }
         b.Transform = Matrix4x4.Identity;
         return b.Build(name);

@@ -41,12 +41,12 @@ public sealed class DirectoryContentSource : IContentSource
             .ToArray();
     }
 
-    // Paths stay inside the content root.
+    // Paths stay inside the content root (a sibling folder sharing its name's start does not count).
     private string? Resolve(string path)
     {
         var full = Path.GetFullPath(Path.Combine(_root, path));
-        var rootWithSep = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
-        return full == _root || full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        if (full == _root) return full;
+        return full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 }
 

@@ -14,24 +14,26 @@ public static class ContentScenes
 {
     public const string TestGround = "PistaTeste";
 
-    /// <summary>Where the files come from; tests put a memory source here.</summary>
-    public static IContentSource Source { get; set; } = DirectoryContentSource.Default;
+    /// <summary>Where the game's files come from: the data folder beside the program.</summary>
+    public static IContentSource Source => DirectoryContentSource.Default;
 
     public static string BusFile(string name) => $"Buses/{name}.json";
     public static string MapFile(string name) => $"Maps/{name}.json";
 
-    public static void RegisterAll(Engine engine)
+    /// <summary>Registers the scenes of every content file of <paramref name="source"/> (the game's data folder by default).</summary>
+    public static void RegisterAll(Engine engine, IContentSource? source = null)
     {
-        foreach (var path in Source.List("Buses", ".json"))
+        var src = source ?? Source;
+        foreach (var path in src.List("Buses", ".json"))
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildBus(e, name)));
+            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildBus(e, name, null, src)));
         }
-        foreach (var path in Source.List("Maps", ".json"))
+        foreach (var path in src.List("Maps", ".json"))
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (name == TestGround) continue;
-            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name)));
+            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name, src)));
             // Views of the map with a bus in place, to look at it without the driving scene.
             foreach (var view in Views)
                 engine.Scenes.Register(name + view, (e, s) => ContentErrorScreen.Guard(e, () => BuildView(e, name, view)));
@@ -40,12 +42,15 @@ public static class ContentScenes
         // Still views of the test ground for looking at a bus: three-quarter front and the driver's seat.
         engine.Scenes.Register(TestGround + "Frente", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", false)));
         engine.Scenes.Register(TestGround + "Cabine", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", true)));
+        engine.Scenes.Register(TestGround + "Frota", (e, s) => ContentErrorScreen.Guard(e, () => Fleet(e)));
     }
 
-    public static BusParts BuildBus(Engine engine, string name, Transform? parent = null) =>
-        BusBuilder.Build(engine, BusModelFormat.Load(Source, BusFile(name)), parent);
+    public static BusParts BuildBus(Engine engine, string name, Transform? parent = null, IContentSource? source = null) =>
+        BusBuilder.Build(engine, BusModelFormat.Load(source ?? Source, BusFile(name)), parent);
 
-    public static MapParts BuildMap(Engine engine, string name) => MapBuilder.Build(engine, MapFormat.Load(Source, MapFile(name)));
+    /// <summary>Builds a map; the buses parked in its garage come from the same source.</summary>
+    public static MapParts BuildMap(Engine engine, string name, IContentSource? source = null) =>
+        MapBuilder.Build(engine, MapFormat.Load(source ?? Source, MapFile(name)), source ?? Source);
 
     /// <summary>The test ground with the standard bus at its spawn and a chase camera.</summary>
     public static (MapParts Map, BusParts Bus) BuildTestGround(Engine engine, string bus = "NORMAL")
@@ -128,6 +133,20 @@ public static class ContentScenes
         }
         PhysicsWorld.Of(engine).WarmUp();
         return (map, bus);
+    }
+
+    /// <summary>Every bus model side by side on the test ground, seen from their front right.</summary>
+    private static void Fleet(Engine engine)
+    {
+        BuildMap(engine, TestGround);
+        var names = Source.List("Buses", ".json").Select(p => Path.GetFileNameWithoutExtension(p)).ToList();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var bus = BuildBus(engine, names[i]);
+            bus.Root.Transform.Position = new Vector3(-40f + i * 5.5f, 0.02f, 20f);
+        }
+        PreviewCamera.Create(engine, null, new Vector3(-62f, 6f, 34f), new Vector3(-36f, 1f, 12f));
+        PhysicsWorld.Of(engine).WarmUp();
     }
 
     private static void Showcase(Engine engine, string bus, bool cab)

@@ -37,18 +37,43 @@ public static partial class MapBuilder
             if (max.X - min.X < 10 || max.Y - min.Y < 10) continue;
             var go = Obj(c, $"Quadra {n++}", c.Buildings, Vector3.Zero);
             var rng = new SeededRandom(block.Seed);
+            var meshes = new BlockMeshes();
             switch (block.Kind)
             {
                 case "parque": Park(c, go.Transform, min, max, rng); break;
-                case "industrial": Lots(c, go.Transform, min, max, rng, 28f, 48f, 22f, 34f, 1, 2, true); break;
-                case "centro": Lots(c, go.Transform, min, max, rng, 14f, 26f, 16f, 24f, 4, 15, false); break;
-                default: Lots(c, go.Transform, min, max, rng, 9f, 16f, 11f, 16f, 1, 3, false); break;
+                case "industrial": Lots(c, meshes, min, max, rng, 28f, 48f, 22f, 34f, 1, 2, true); break;
+                case "centro": Lots(c, meshes, min, max, rng, 14f, 26f, 16f, 24f, 4, 15, false); break;
+                default: Lots(c, meshes, min, max, rng, 9f, 16f, 11f, 16f, 1, 3, false); break;
             }
+            meshes.Flush(c, go.Transform);
         }
     }
 
     /// <summary>Buildings side by side along the four edges of a block, fronts to the street.</summary>
-    private static void Lots(Context c, Transform parent, Vector2 min, Vector2 max, IRandomService rng,
+    /// <summary>
+    /// A block's buildings merged by material: facades (the objects tagged "Janelas"), shop
+    /// fronts, warehouses and roofs. One object each keeps the city at a few thousand objects.
+    /// </summary>
+    internal sealed class BlockMeshes
+    {
+        public readonly MeshBuilder Facades = new(), Shops = new(), Warehouses = new(), Roofs = new();
+
+        public void Flush(Context c, Transform parent)
+        {
+            void Emit(MeshBuilder b, string name, Material m, string? tag)
+            {
+                if (b.VertexCount == 0) return;
+                foreach (var mesh in b.BuildSplit(name))
+                    Draw(Obj(c, name, parent, Vector3.Zero, tag: tag), mesh, m);
+            }
+            Emit(Facades, "Fachadas", c.Mats.Facade, "Janelas");
+            Emit(Shops, "Lojas", c.Mats.Shop, "Janelas");
+            Emit(Warehouses, "Galpoes", c.Mats.Warehouse, "Janelas");
+            Emit(Roofs, "Telhados", c.Mats.Painted, null);
+        }
+    }
+
+    private static void Lots(Context c, BlockMeshes parent, Vector2 min, Vector2 max, IRandomService rng,
         float minWidth, float maxWidth, float minDepth, float maxDepth, int minFloors, int maxFloors, bool warehouse)
     {
         float depth = MathF.Min(rng.Range(minDepth, maxDepth), MathF.Min(max.X - min.X, max.Y - min.Y) / 2 - 1);
@@ -86,40 +111,30 @@ public static partial class MapBuilder
         return min.X < r.Max.X && max.X > r.Min.X && min.Y < r.Max.Y && max.Y > r.Min.Y;
     }
 
-    private static void Building(Context c, Transform parent, Vector2 p0, Vector2 p1, Vector2 inward, float depth, int floors,
+    private static void Building(Context c, BlockMeshes parent, Vector2 p0, Vector2 p1, Vector2 inward, float depth, int floors,
         bool warehouse, IRandomService rng)
     {
         const float floor = 3.2f;
         float height = warehouse ? rng.Range(7f, 11f) : floors * floor;
         var outline = new List<Vector2> { p0, p1, p1 + inward * depth, p0 + inward * depth };
-        var go = Obj(c, "Edificio", parent, Vector3.Zero, tag: "Janelas");
         c.Parts.Buildings++;
-        var walls = new MeshBuilder();
-        Material mat;
         if (warehouse)
-        {
-            walls.AddExtrusion(outline, 0, height, Color.White, 4f, walls: true, topCap: false);
-            mat = c.Mats.Warehouse;
-        }
+            parent.Warehouses.AddExtrusion(outline, 0, height, Color.White, 4f, walls: true, topCap: false);
         else
         {
             // Ground floor of shops on taller buildings, flats above; houses are one facade.
+            var tint = c.Mats.Tints[rng.Range(0, c.Mats.Tints.Length)];
             bool shops = floors >= 3 && rng.Value < 0.7f;
             float bottom = 0;
             if (shops)
             {
-                var shop = new MeshBuilder();
-                shop.AddExtrusion(outline, 0, floor, Color.White, floor, walls: true, topCap: false);
-                var sg = Obj(c, "Lojas", go.Transform, Vector3.Zero);
-                Draw(sg, shop.Build("Shops"), c.Mats.Shops[rng.Range(0, c.Mats.Shops.Length)], 600f);
+                parent.Shops.AddExtrusion(outline, 0, floor, c.Mats.Tints[rng.Range(0, 4)], floor, walls: true, topCap: false);
                 bottom = floor;
             }
-            walls.AddExtrusion(outline, bottom, height, Color.White, floor, walls: true, topCap: false);
-            mat = c.Mats.Facades[rng.Range(0, c.Mats.Facades.Length)];
+            parent.Facades.AddExtrusion(outline, bottom, height, tint, floor, walls: true, topCap: false);
         }
-        Draw(go, walls.Build("Facade"), mat, 900f);
 
-        var roof = new MeshBuilder();
+        var roof = parent.Roofs;
         roof.AddExtrusion(outline, height, height + 0.05f, Color.White, 0f, walls: false, topCap: true);
         var mid = (p0 + p1) / 2 + inward * depth / 2;
         var along = Vector2.Normalize(p1 - p0);
@@ -153,8 +168,6 @@ public static partial class MapBuilder
                 roof.AddBox(new Vector3(0, height + 0.5f, z), new Vector3(depth * 0.8f, 1f, 1.2f), new Color(0.6f, 0.7f, 0.75f));
         }
         roof.Transform = Matrix4x4.Identity;
-        var rg = Obj(c, "Telhado", go.Transform, Vector3.Zero);
-        Draw(rg, roof.Build("Roof"), c.Mats.Painted, 900f);
     }
 
     private static void Park(Context c, Transform parent, Vector2 min, Vector2 max, IRandomService rng)
@@ -175,11 +188,13 @@ public static partial class MapBuilder
             Draw(Obj(c, "Banco", lawn.Transform, P(new Vector2(min.X + (max.X - min.X) * t, centre.Y + 2.5f)), 180f), Once("banco", Bench), c.Mats.Painted, 120f);
         }
         int trees = (int)((max.X - min.X) * (max.Y - min.Y) / 500f);
+        var planting = new Planting();
         for (int i = 0; i < Math.Min(trees, 60); i++)
         {
             var p = new Vector2(rng.Range(min.X + 3, max.X - 3), rng.Range(min.Y + 3, max.Y - 3));
             if (MathF.Abs(p.X - centre.X) < 4 || MathF.Abs(p.Y - centre.Y) < 4) continue;
-            Tree(c, lawn.Transform, P(p), rng.Range(0.9f, 1.4f), i);
+            planting.Tree(P(p), rng.Range(0.9f, 1.4f), i);
         }
+        planting.Flush(c, lawn.Transform, "parque");
     }
 }

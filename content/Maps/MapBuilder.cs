@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Format;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Rendering;
@@ -29,9 +30,10 @@ public static partial class MapBuilder
     public const float KerbWidth = 0.2f;
     private const float Piece = 48f;   // a multiple of the 12 m marking repeat, so dashes line up
 
-    public static MapParts Build(Engine engine, MapModel model)
+    /// <summary>Builds the map; <paramref name="buses"/> is where the garage's parked bus models are read from.</summary>
+    public static MapParts Build(Engine engine, MapModel model, IContentSource? buses = null)
     {
-        var ctx = new Context(engine, model, new MapMaterials());
+        var ctx = new Context(engine, model, new MapMaterials(), buses ?? ContentScenes.Source);
         Environment(ctx);
         Ground(ctx);
         foreach (var road in model.Roads) Road(ctx, road);
@@ -48,8 +50,9 @@ public static partial class MapBuilder
 
     internal sealed class Context
     {
-        public Context(Engine engine, MapModel model, MapMaterials mats)
+        public Context(Engine engine, MapModel model, MapMaterials mats, IContentSource buses)
         {
+            Buses = buses;
             Engine = engine;
             Model = model;
             Mats = mats;
@@ -61,6 +64,7 @@ public static partial class MapBuilder
         }
 
         public Engine Engine { get; }
+        public IContentSource Buses { get; }
         public MapModel Model { get; }
         public MapMaterials Mats { get; }
         public MapParts Parts { get; }
@@ -81,7 +85,7 @@ public static partial class MapBuilder
     internal static float Yaw(Vector2 dir) => MathF.Atan2(dir.X, dir.Y) * MathX.Rad2Deg;
 
     /// <summary>The right-hand side of a direction on the plan (x right, z forward).</summary>
-    internal static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
+    public static Vector2 Right(Vector2 d) => new(d.Y, -d.X);
 
     internal static GameObject Obj(Context c, string name, Transform parent, Vector3 pos, float yaw = 0, string? tag = null)
     {
@@ -188,7 +192,7 @@ public static partial class MapBuilder
         return t;
     }
 
-    internal static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.Roads.Where(r => r.From == node.Id || r.To == node.Id);
+    public static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.Roads.Where(r => r.From == node.Id || r.To == node.Id);
 
     internal static Vector2 Outgoing(MapModel m, MapNode node, MapRoad r)
     {
@@ -245,11 +249,9 @@ public static partial class MapBuilder
         float x0 = side * (hw + KerbWidth), x1 = side * (hw + width);
         if (MathF.Abs(x1 - x0) > 0.05f)
             top.AddPlane(new Vector3((x0 + x1) / 2, KerbHeight, 0), MathF.Abs(x1 - x0), len, Color.White, 2f, 1, Math.Max(1, (int)(len / 16f)));
-        if (top.VertexCount > 0) Draw(pav, top.Build(name), c.Mats.Pavement);
-        var kerb = Obj(c, "Meiofio", pav.Transform, Vector3.Zero);
-        var kb = new MeshBuilder();
-        kb.AddBox(new Vector3(side * (hw + KerbWidth / 2), KerbHeight / 2, 0), new Vector3(KerbWidth, KerbHeight, len), Color.White);
-        Draw(kerb, kb.Build("Kerb"), c.Mats.Kerb);
+        // The kerb stones in the same draw, a shade greyer than the paving.
+        top.AddBox(new Vector3(side * (hw + KerbWidth / 2), KerbHeight / 2, 0), new Vector3(KerbWidth, KerbHeight, len), new Color(0.86f, 0.86f, 0.84f), 0.5f);
+        Draw(pav, top.Build(name), c.Mats.Pavement);
         BoxCollide(pav, new Vector3(side * (hw + width / 2), KerbHeight / 2, 0), new Vector3(width, KerbHeight, len));
     }
 

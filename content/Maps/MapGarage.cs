@@ -9,9 +9,6 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    /// <summary>Bus models parked in the garage are read from this source (the map's own).</summary>
-    public static IContentSource? BusSource { get; set; }
-
     private static void Garage(Context c, MapGarage g)
     {
         c.Reserved.Add((g.Min - new Vector2(2), g.Max + new Vector2(2)));
@@ -214,7 +211,7 @@ public static partial class MapBuilder
         Draw(go, lines.Build("Bay lines"), c.Mats.Paint);
 
         // Parked buses: built from their own data, held still (no simulation until the game drives one).
-        var source = BusSource ?? ContentScenes.Source;
+        var source = c.Buses;
         for (int i = 0; i < g.Parked.Count && i < vagas.Count; i++)
         {
             var model = BusModelFormat.Load(source, ContentScenes.BusFile(g.Parked[i]));

@@ -31,7 +31,8 @@ public static partial class MapBuilder
         var ends = Ends(c.Model, node);
         if (ends.Count == 0) return;
         if (node.Control == "rotatoria") { Roundabout(c, node, ends); return; }
-        if (ends.Count == 1 || ends.All(e => e.Trim < 0.01f)) { if (ends.Count == 2) StraightJoin(c, node, ends); return; }
+        // A dead end, or two roads carrying straight on: the pavements already meet.
+        if (ends.Count == 1 || ends.All(e => e.Trim < 0.01f)) return;
 
         var at = node.At;
         var hull = new List<Vector2>();
@@ -70,9 +71,6 @@ public static partial class MapBuilder
         c.Parts.Junctions.Add(plate);
         if (ends.Count >= 3 || node.Control == "semaforo") Crossings(c, plate.Transform, node, ends);
     }
-
-    // Two roads meeting in a straight line at a node with nothing cut: pavements already meet.
-    private static void StraightJoin(Context c, MapNode node, List<End> ends) { }
 
     /// <summary>A pavement corner: the polygon on top, kerb stones along the road edge, one collider for the lot.</summary>
     private static void Corner(Context c, Transform parent, string name, List<Vector2> poly, Vector2[] kerbLine)

@@ -105,7 +105,6 @@ public static partial class MapBuilder
     {
         if (m.Garage == null || m.Nodes.Count == 0) return null;
         var g = m.Garage;
-        var centre = (g.Min + g.Max) / 2;
         var gate = g.GateSide switch
         {
             "norte" => new Vector2(g.Min.X + (g.Max.X - g.Min.X) * g.GateAt, g.Max.Y),

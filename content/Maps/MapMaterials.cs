@@ -22,21 +22,26 @@ public sealed class MapMaterials
         LampGlass = new Material("Luminaria", new Color(1f, 0.95f, 0.8f), Shading.Unlit);
         Trunk = new Material("Tronco", new Color(0.36f, 0.26f, 0.18f));
         Leaves = new Material("Folhas", new Color(0.26f, 0.48f, 0.2f));
+        Tree = new Material("Arvore");
         Concrete = new Material("Concreto") { MainTexture = Tex(ConcreteImage(), "Concreto") };
         Roof = new Material("Telhado", new Color(0.42f, 0.4f, 0.38f));
         Glass = new Material("VidroTubo", new Color(0.55f, 0.7f, 0.75f, 0.35f)) { Transparent = true, DoubleSided = true };
         SignalRed = new Material("SinalVermelho", new Color(0.9f, 0.08f, 0.05f), Shading.Unlit);
         SignalAmber = new Material("SinalAmarelo", new Color(0.35f, 0.25f, 0.05f), Shading.Unlit);
         SignalGreen = new Material("SinalVerde", new Color(0.05f, 0.3f, 0.1f), Shading.Unlit);
-        var facade = Tex(Facade(), "Fachada");
+        var facade = Tex(FacadeImage(), "Fachada");
         var shop = Tex(ShopFront(), "Loja");
         Color[] tints =
         {
             new(0.93f, 0.86f, 0.72f), new(0.82f, 0.55f, 0.42f), new(0.92f, 0.92f, 0.9f), new(0.62f, 0.7f, 0.78f),
             new(0.86f, 0.74f, 0.5f), new(0.7f, 0.78f, 0.62f), new(0.78f, 0.62f, 0.68f), new(0.6f, 0.62f, 0.66f),
         };
+        // One material per facade kind; the wall colour of each building is in its vertex colours,
+        // so a whole street of differently painted houses is one draw.
+        Tints = tints;
+        Facade = new Material("Fachada") { MainTexture = facade };
+        Shop = new Material("Loja") { MainTexture = shop };
         Facades = tints.Select((t, i) => new Material($"Fachada {i}", t) { MainTexture = facade }).ToArray();
-        Shops = tints.Take(4).Select((t, i) => new Material($"Loja {i}", t) { MainTexture = shop }).ToArray();
         Warehouse = new Material("Galpao") { MainTexture = Tex(WarehouseImage(), "Galpao") };
     }
 
@@ -52,14 +57,18 @@ public sealed class MapMaterials
     public Material LampGlass { get; }
     public Material Trunk { get; }
     public Material Leaves { get; }
+    /// <summary>Trunk and crown in one draw: vertex colours carry both.</summary>
+    public Material Tree { get; }
     public Material Concrete { get; }
     public Material Roof { get; }
     public Material Glass { get; }
     public Material SignalRed { get; }
     public Material SignalAmber { get; }
     public Material SignalGreen { get; }
+    public Color[] Tints { get; }
+    public Material Facade { get; }
+    public Material Shop { get; }
     public Material[] Facades { get; }
-    public Material[] Shops { get; }
     public Material Warehouse { get; }
 
     private static Texture Tex(Image img, string name) => new(img, name);
@@ -184,7 +193,7 @@ public sealed class MapMaterials
     }
 
     // One window bay of 3.2 m.
-    private static Image Facade()
+    private static Image FacadeImage()
     {
         var img = TexturePainter.Solid(64, 64, new Color(0.95f, 0.95f, 0.95f));
         TexturePainter.AddNoise(img, 0.04f, 9);

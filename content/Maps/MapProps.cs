@@ -72,6 +72,10 @@ public static partial class MapBuilder
         if (r.Pavement < 1.5f) return;
         float hw = r.Width / 2;
         var right = Right(ends.Dir);
+        const float stretch = 96f;
+        int stretches = Math.Max(1, (int)MathF.Ceiling(ends.Length / stretch));
+        var groups = Enumerable.Range(0, stretches).Select(_ => new Planting()).ToArray();
+        Planting At(float s) => groups[Math.Clamp((int)(s / stretch), 0, stretches - 1)];
         if (r.Lamps)
             for (float s = 12f; s < ends.Length - 8f; s += 36f)
                 foreach (int side in new[] { -1, 1 })
@@ -80,7 +84,7 @@ public static partial class MapBuilder
                     if (at > ends.Length - 8f) continue;
                     var p = ends.Start + ends.Dir * at + right * side * (hw + 0.6f);
                     // The arm reaches over the road: the post faces across it.
-                    Lamp(c, parent, P(p, KerbHeight), Yaw(-right * side));
+                    At(at).Lamp(P(p, KerbHeight), Yaw(-right * side));
                 }
         if (r.Trees && r.Pavement >= 2.5f)
         {
@@ -90,20 +94,68 @@ public static partial class MapBuilder
                 {
                     float at = s + (side > 0 ? 6f : 0f) + (k * 7 % 5) - 2f;
                     var p = ends.Start + ends.Dir * at + right * side * (hw + r.Pavement - 1.1f);
-                    Tree(c, parent, P(p, KerbHeight), 0.85f + (k * 13 % 7) * 0.06f, k++);
+                    At(at).Tree(P(p, KerbHeight), 0.85f + (k * 13 % 7) * 0.06f, k++);
                 }
+        }
+        for (int i = 0; i < stretches; i++) groups[i].Flush(c, parent, $"{r.Id} {i}");
+    }
+
+    /// <summary>
+    /// Trees and lamp posts gathered into one mesh per stretch of street: a few objects instead
+    /// of thousands, each still small enough for the renderer to cull by distance.
+    /// </summary>
+    internal sealed class Planting
+    {
+        private readonly MeshBuilder _trees = new(), _treesLod = new(), _lamps = new();
+
+        public void Tree(Vector3 at, float scale, int seed)
+        {
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(seed * 47 % 360 * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
+            _trees.Append(Once("arvore" + seed % 3, () => TreeMesh(seed % 3)), m, Color.White);
+            _treesLod.Append(Once("arvoreLod", TreeLod), m, Color.White);
+        }
+
+        public void Lamp(Vector3 at, float yaw) =>
+            _lamps.Append(Once("poste", LampPost), Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at), Color.White);
+
+        public void Flush(Context c, Transform parent, string name)
+        {
+            if (_trees.VertexCount > 0)
+                Draw(Obj(c, "Arvores " + name, parent, Vector3.Zero), _trees.Build("Trees " + name), c.Mats.Tree, 260f, _treesLod.Build("Trees LOD " + name), 70f);
+            if (_lamps.VertexCount > 0)
+                Draw(Obj(c, "Postes " + name, parent, Vector3.Zero), _lamps.Build("Lamps " + name), c.Mats.Painted, 300f);
+            _trees.Clear(); _treesLod.Clear(); _lamps.Clear();
         }
     }
 
     internal static void Tree(Context c, Transform parent, Vector3 at, float scale, int seed)
     {
-        var go = Obj(c, "Arvore", parent, at, seed * 47 % 360);
-        go.Transform.LocalScale = new Vector3(scale);
-        var t = Obj(c, "Tronco", go.Transform, Vector3.Zero);
-        Draw(t, Once("tronco", () => { var b = new MeshBuilder(); b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, Color.White, 7); return b.Build("Trunk"); }), c.Mats.Trunk, 220f);
-        var crown = Obj(c, "Copa", go.Transform, Vector3.Zero);
-        var kind = seed % 3;
-        Draw(crown, Once("copa" + kind, () => Crown(kind)), c.Mats.Leaves, 260f, Once("copaLod", CrownLod), 70f);
+        var p = new Planting();
+        p.Tree(at, scale, seed);
+        p.Flush(c, parent, "");
+    }
+
+    internal static void Lamp(Context c, Transform parent, Vector3 at, float yaw)
+    {
+        var p = new Planting();
+        p.Lamp(at, yaw);
+        p.Flush(c, parent, "");
+    }
+
+    private static Mesh TreeMesh(int kind)
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, new Color(0.36f, 0.26f, 0.18f), 7);
+        b.Append(Crown(kind), Matrix4x4.Identity, new Color(0.26f, 0.48f, 0.2f));
+        return b.Build("Tree");
+    }
+
+    private static Mesh TreeLod()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, new Color(0.36f, 0.26f, 0.18f), 4, caps: false);
+        b.Append(CrownLod(), Matrix4x4.Identity, new Color(0.26f, 0.48f, 0.2f));
+        return b.Build("Tree LOD");
     }
 
     private static Mesh Crown(int kind)
@@ -132,21 +184,15 @@ public static partial class MapBuilder
         return b.Build("Crown LOD");
     }
 
-    internal static void Lamp(Context c, Transform parent, Vector3 at, float yaw)
-    {
-        var go = Obj(c, "Poste", parent, at, yaw);
-        Draw(go, Once("poste", LampPost), c.Mats.Metal, 300f);
-        var head = Obj(c, "Luminaria", go.Transform, new Vector3(0, 7.05f, 1.9f));
-        Draw(head, Once("luminaria", () => MeshBuilder.Box(new Vector3(0.3f, 0.06f, 0.6f))), c.Mats.LampGlass, 300f);
-    }
-
     private static Mesh LampPost()
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 3.6f, 0), 0.08f, 7.2f, Color.White, 8, caps: false);
-        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, Color.White, 8);
-        b.AddBox(new Vector3(0, 7.18f, 0.95f), new Vector3(0.1f, 0.08f, 1.9f), Color.White);
-        b.AddBox(new Vector3(0, 7.12f, 1.9f), new Vector3(0.34f, 0.14f, 0.7f), Color.White);
+        var metal = new Color(0.36f, 0.38f, 0.4f);
+        b.AddCylinder(new Vector3(0, 3.6f, 0), 0.08f, 7.2f, metal, 8, caps: false);
+        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, metal, 8);
+        b.AddBox(new Vector3(0, 7.18f, 0.95f), new Vector3(0.1f, 0.08f, 1.9f), metal);
+        b.AddBox(new Vector3(0, 7.12f, 1.9f), new Vector3(0.34f, 0.14f, 0.7f), metal);
+        b.AddBox(new Vector3(0, 7.04f, 1.9f), new Vector3(0.3f, 0.03f, 0.6f), new Color(1f, 0.97f, 0.85f));
         return b.Build("Lamp post");
     }
 

@@ -41,7 +41,9 @@ public sealed class TestDriver : Behaviour
         Bus.DrivenRight.MotorTorque = torque;
 
         float b = Brake * BrakeScale;
-        Bus.Rigidbody.Drag = b <= 0 ? 0 : label > 10 ? b : b * MathF.Max(3f, (10 - label) * 0.5f);
+        float drag = b <= 0 ? 0 : label > 10 ? b : b * MathF.Max(3f, (10 - label) * 0.5f);
+        // Every section brakes: drag on the front body alone would leave the trailers to push it through the joint.
+        foreach (var rb in Bus.Sections) rb.Drag = drag;
 
         float v = Bus.Rigidbody.Velocity.Length();
         float t = MathF.Min(1f, v / 50f);
@@ -60,12 +62,13 @@ public static class Drive
     public static (Engine Engine, BusParts Bus, TestDriver Driver) OnTestGround(string bus = "NORMAL")
     {
         var engine = new Engine();
-        ContentScenes.Source = LinhaViva.Content.Format.DirectoryContentSource.Default;
         var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
         var parts = ContentScenes.BuildBus(engine, bus);
         ContentScenes.Place(parts, map, "SpawnBus");
         var driver = parts.Body.AddComponent<TestDriver>();
         driver.Bus = parts;
+        driver.ValueTorque = parts.Model.Torque;
+        driver.BrakeScale = parts.Model.BrakeScale;
         Run(engine, 2f);
         return (engine, parts, driver);
     }

@@ -22,10 +22,11 @@ public class BusTuningTests
         Assert.InRange(bus.Body.Transform.Position.Y, -0.06f, 0.08f);
     }
 
-    [Fact]
-    public void Full_throttle_reaches_fifty_on_the_label_in_ten_to_twenty_seconds()
+    [Theory]
+    [MemberData(nameof(Shipped.Buses), MemberType = typeof(Shipped))]
+    public void Full_throttle_reaches_fifty_on_the_label_in_ten_to_twenty_seconds(string model)
     {
-        var (engine, bus, driver) = Drive.OnTestGround();
+        var (engine, bus, driver) = Drive.OnTestGround(model);
         var start = bus.Body.Transform.Position;
         driver.Throttle = 1;
         float? t = Drive.Until(engine, () => driver.Label >= 50f, 30f);
@@ -36,10 +37,13 @@ public class BusTuningTests
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), Vector3.UnitX) > 0.999f, $"drifted: {moved}");
     }
 
-    [Fact]
-    public void Full_brake_stops_the_bus_from_fifty_in_a_few_seconds_and_a_short_distance()
+    [Theory]
+    [InlineData("NORMAL")]
+    [InlineData("ARTICULADO")]
+    [InlineData("BIARTICULADO")]
+    public void Full_brake_stops_the_bus_from_fifty_in_a_few_seconds_and_a_short_distance(string model)
     {
-        var (engine, bus, driver) = Drive.OnTestGround();
+        var (engine, bus, driver) = Drive.OnTestGround(model);
         driver.Throttle = 1;
         Assert.NotNull(Drive.Until(engine, () => driver.Label >= 50f, 30f));
         driver.Throttle = 0;
@@ -51,15 +55,19 @@ public class BusTuningTests
         float distance = Vector3.Distance(from, bus.Body.Transform.Position);
         Assert.InRange(distance, 4f, 30f);
         Assert.True(Drive.Uprightness(bus) > 0.99f);
+        foreach (var j in bus.Joints) Assert.True(Vector3.Distance(j.WorldAnchor, j.ConnectedWorldAnchor) < 0.1f, "the joint came apart");
     }
 
     [Theory]
-    [InlineData(1.6f)]
-    [InlineData(-1.6f)]
-    [InlineData(1f)]
-    public void Corners_at_forty_without_tipping_and_turns_the_way_it_is_steered(float steer)
+    [InlineData("NORMAL", 1.6f)]
+    [InlineData("NORMAL", -1.6f)]
+    [InlineData("NORMAL", 1f)]
+    [InlineData("RODOVIARIO", 1.6f)]
+    [InlineData("ARTICULADO", -1.6f)]
+    [InlineData("BIARTICULADO", 1.6f)]
+    public void Corners_at_forty_without_tipping_and_turns_the_way_it_is_steered(string model, float steer)
     {
-        var (engine, bus, driver) = Drive.OnTestGround();
+        var (engine, bus, driver) = Drive.OnTestGround(model);
         driver.Throttle = 1;
         Assert.NotNull(Drive.Until(engine, () => driver.Label >= 40f, 30f));
         driver.Throttle = 0;
@@ -70,12 +78,12 @@ public class BusTuningTests
         for (int i = 0; i < 150; i++)
         {
             engine.Tick(Drive.Step);
-            minUp = MathF.Min(minUp, Drive.Uprightness(bus));
+            foreach (var rb in bus.Sections) minUp = MathF.Min(minUp, Vector3.Dot(rb.Transform.Up, Vector3.UnitY));
             yaw += bus.Rigidbody.AngularVelocity.Y * Drive.Step;
-            if (bus.Wheels.Values.Count(w => w.IsGrounded) < 3) airborne++;
+            if (bus.Wheels.Values.Count(w => !w.IsGrounded) > 1) airborne++;
         }
         Assert.True(minUp > 0.94f, $"leaned to {MathF.Acos(minUp) * 57.3f:0.#} degrees");
-        Assert.True(airborne == 0, $"{airborne} steps on fewer than three wheels");
+        Assert.True(airborne == 0, $"{airborne} steps with more than one wheel in the air");
         Assert.Equal(MathF.Sign(steer), MathF.Sign(yaw));
         Assert.True(MathF.Abs(yaw) > 0.5f, "hardly turned");
         Assert.True(Vector3.Dot(bus.Body.Transform.Forward, heading0) < 0.95f);

@@ -33,7 +33,6 @@ public sealed class CanvasRig
         Action<Engine>? register = null, DeviceKind device = DeviceKind.Desktop)
     {
         E = new Engine(new EngineServices { Log = Log, Device = new FakeDevice { Kind = device } });
-        ContentScenes.Source = LinhaViva.Content.Format.DirectoryContentSource.Default;
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         settings?.Invoke(E.Settings);
         LinhaViva.Content.Scenes.RegisterAll(E);
