@@ -148,6 +148,8 @@ public static class ContentScenes
         {
             var bus = BuildBus(engine, names[i]);
             bus.Root.Transform.Position = new Vector3(-40f + i * 5.5f, 0.02f, 20f);
+            // On show, not to be driven: none of them is the player's bus.
+            BusBuilder.Park(bus);
         }
         PreviewCamera.Create(engine, null, new Vector3(-62f, 6f, 34f), new Vector3(-36f, 1f, 12f));
         PhysicsWorld.Of(engine).WarmUp();
