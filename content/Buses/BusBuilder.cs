@@ -61,6 +61,7 @@ public static class BusBuilder
                 hinge.MinAngle = -52f;
                 hinge.MaxAngle = 52f;
                 joints.Add(hinge);
+                go.AddComponent<TrailerBrake>().Front = sections[0];
             }
 
             Render(engine, go, "Lataria", geo.Shell(), mats.Body);

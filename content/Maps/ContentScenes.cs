@@ -13,6 +13,7 @@ namespace LinhaViva.Content.Maps;
 public static class ContentScenes
 {
     public const string TestGround = "PistaTeste";
+    public const string TestGroundMap = "PistaTesteMapa";
 
     /// <summary>Where the game's files come from: the data folder beside the program.</summary>
     public static IContentSource Source => DirectoryContentSource.Default;
@@ -39,6 +40,8 @@ public static class ContentScenes
                 engine.Scenes.Register(name + view, (e, s) => ContentErrorScreen.Guard(e, () => BuildView(e, name, view)));
         }
         engine.Scenes.Register(TestGround, (e, s) => ContentErrorScreen.Guard(e, () => BuildTestGround(e)));
+        // The ground alone, for the driving scene to load as its map.
+        engine.Scenes.Register(TestGroundMap, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, TestGround, src)));
         // Still views of the test ground for looking at a bus: three-quarter front and the driver's seat.
         engine.Scenes.Register(TestGround + "Frente", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", false)));
         engine.Scenes.Register(TestGround + "Cabine", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", true)));
@@ -115,7 +118,8 @@ public static class ContentScenes
                 float x = road.Median / 2 + road.LaneWidth / 2;
                 bus.Root.Transform.Position = t.TransformPoint(new Vector3(x, 0.02f, -1.5f));
                 bus.Root.Transform.Rotation = t.Rotation;
-                cam = PreviewCamera.Create(engine, null, t.TransformPoint(new Vector3(x + 9f, 4.5f, 20f)), t.TransformPoint(new Vector3(1f, 1.6f, -1f))).GetComponent<Platform.Rendering.Camera>();
+                // Over the far lane ahead of the bus, looking back at its doors and the platform.
+                cam = PreviewCamera.Create(engine, null, t.TransformPoint(new Vector3(-x - 1f, 5.5f, 22f)), t.TransformPoint(new Vector3(1.5f, 1.4f, -2f))).GetComponent<Platform.Rendering.Camera>();
                 break;
             }
             default:
@@ -144,6 +148,8 @@ public static class ContentScenes
         {
             var bus = BuildBus(engine, names[i]);
             bus.Root.Transform.Position = new Vector3(-40f + i * 5.5f, 0.02f, 20f);
+            // On show, not to be driven: none of them is the player's bus.
+            BusBuilder.Park(bus);
         }
         PreviewCamera.Create(engine, null, new Vector3(-62f, 6f, 34f), new Vector3(-36f, 1f, 12f));
         PhysicsWorld.Of(engine).WarmUp();

@@ -68,7 +68,7 @@ public static partial class MapBuilder
             }
             Emit(Facades, "Fachadas", c.Mats.Facade, "Janelas");
             Emit(Shops, "Lojas", c.Mats.Shop, "Janelas");
-            Emit(Warehouses, "Galpoes", c.Mats.Warehouse, "Janelas");
+            Emit(Warehouses, "Galpoes", c.Mats.Warehouse, null);
             Emit(Roofs, "Telhados", c.Mats.Painted, null);
         }
     }

@@ -54,6 +54,8 @@ public sealed class Waypoint : Component
 {
     public List<Waypoint> Next = new();
     public string Road = "";
+    /// <summary>For a curve point: the turn goes left.</summary>
+    public bool LeftCurve;
     /// <summary>Metres per second for traffic on this stretch.</summary>
     public float SpeedLimit = 11f;
 }

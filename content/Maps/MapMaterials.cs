@@ -71,7 +71,9 @@ public sealed class MapMaterials
     public Material[] Facades { get; }
     public Material Warehouse { get; }
 
-    private static Texture Tex(Image img, string name) => new(img, name);
+    // Bilinear sampling of the mipmaps: the software rasteriser pays for trilinear per pixel, and
+    // the fog hides the difference at the distances where it shows.
+    private static Texture Tex(Image img, string name) => new(img, name) { Filter = FilterMode.Bilinear };
 
     /// <summary>The carriageway look of a road: markings follow its lanes, median and surface.</summary>
     public Material Road(MapRoad r)

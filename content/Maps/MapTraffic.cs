@@ -42,12 +42,33 @@ public static partial class MapBuilder
                     float offset = r.Median / 2 + (i + 0.5f) * r.LaneWidth;
                     if (r.Lanes == 1) offset = 0;
                     var side = Right(dir) * offset;
+                    // Regular points every 30 m, plus the special ones: before each bump ("lombada")
+                    // and, on the kerb lane, at each stop on this side ("pointStop").
                     int n = Math.Max(2, (int)MathF.Ceiling(ends.Length / 30f) + 1);
-                    var pts = new List<Waypoint>();
-                    for (int k = 0; k < n; k++)
+                    var marks = new List<(float At, string? Tag)>();
+                    for (int k = 0; k < n; k++) marks.Add((ends.Length * k / (n - 1), null));
+                    var from = c.Model.Node(r.From)!.At;
+                    float full = Vector2.Distance(from, c.Model.Node(r.To)!.At);
+                    foreach (float f in r.Bumps)
                     {
-                        float t = ends.Length * k / (n - 1);
-                        var go = Obj(c, $"WayPoint {(fwd ? "I" : "V")}{i} {k}", rg.Transform, P(start + dir * t + side), Yaw(dir));
+                        float along = Vector2.Dot(from + ends.Dir * (full * f) - start, dir) - 8f;
+                        if (along > 4f && along < ends.Length - 4f) marks.Add((along, "lombada"));
+                    }
+                    if (i == perSide - 1)
+                        foreach (var st in c.Model.Stops.Where(st => st.Road == r.Id && st.Kind == "ponto" && (st.Side > 0) == fwd))
+                        {
+                            float along = Vector2.Dot(from + ends.Dir * (full * st.At) - start, dir);
+                            if (along > 4f && along < ends.Length - 4f) marks.Add((along, "pointStop"));
+                        }
+                    // A special point replaces a regular one close to it, so no two points crowd together.
+                    var special = marks.Where(m => m.Tag != null).ToList();
+                    marks.RemoveAll(m => m.Tag == null && m.At > 0 && m.At < ends.Length && special.Any(sp => MathF.Abs(sp.At - m.At) < 3f));
+                    marks.Sort((a, b) => a.At.CompareTo(b.At));
+                    var pts = new List<Waypoint>();
+                    int k2 = 0;
+                    foreach (var (t, tag) in marks)
+                    {
+                        var go = Obj(c, $"WayPoint {(fwd ? "I" : "V")}{i} {k2++}", rg.Transform, P(start + dir * t + side), Yaw(dir), tag);
                         var wp = go.AddComponent<Waypoint>();
                         wp.Road = r.Id;
                         wp.SpeedLimit = r.Surface == "terra" ? 7f : r.Lanes >= 4 ? 16f : 11f;
@@ -65,13 +86,20 @@ public static partial class MapBuilder
             if (outs.Count == 0) outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == 0).ToList();
             if (outs.Count == 0) { last.GameObject.Tag = "finalWayPoint"; continue; }
             var inDir = last.Transform.Forward;
-            bool turns = false;
+            int left = 0, right = 0;
             foreach (var o in outs)
             {
                 last.Next.Add(o.Points[0]);
-                if (Vector3.Dot(inDir, o.Points[0].Transform.Forward) < 0.9f) turns = true;
+                var outDir = o.Points[0].Transform.Forward;
+                if (Vector3.Dot(inDir, outDir) >= 0.9f) continue;
+                // Cross product's up component: negative turns left in this world (+Y turns +Z to +X).
+                if (Vector3.Cross(inDir, outDir).Y < 0) left++; else right++;
             }
-            if (turns) last.GameObject.Tag = "curva90";
+            if (left + right > 0 && last.GameObject.Tag == "Untagged")
+            {
+                last.GameObject.Tag = "curva90";
+                last.LeftCurve = left > right;
+            }
         }
         // Spawners on every third lane, at its first point.
         int s = 0;
@@ -225,6 +253,10 @@ public static partial class MapBuilder
                 }
             }
             car.AddComponent(new MeshRenderer(body.Build("Car " + s.Name), c.Mats.Painted) { CullDistance = 350f });
+            // The front point and the two forward rays the traffic driver looks along.
+            Obj(c, "PosDiant", car.Transform, new Vector3(0, 0.7f, s.Length / 2));
+            Obj(c, "PosRayFrontLeft", car.Transform, new Vector3(-s.Width / 2 + 0.2f, 0.6f, s.Length / 2 + 0.05f));
+            Obj(c, "PosRayFrontRight", car.Transform, new Vector3(s.Width / 2 - 0.2f, 0.6f, s.Length / 2 + 0.05f));
             car.SetActive(false);
         }
     }

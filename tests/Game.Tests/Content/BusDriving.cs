@@ -41,9 +41,8 @@ public sealed class TestDriver : Behaviour
         Bus.DrivenRight.MotorTorque = torque;
 
         float b = Brake * BrakeScale;
-        float drag = b <= 0 ? 0 : label > 10 ? b : b * MathF.Max(3f, (10 - label) * 0.5f);
-        // Every section brakes: drag on the front body alone would leave the trailers to push it through the joint.
-        foreach (var rb in Bus.Sections) rb.Drag = drag;
+        // The body's drag only, as the driving logic brakes; trailers follow it by themselves.
+        Bus.Rigidbody.Drag = b <= 0 ? 0 : label > 10 ? b : b * MathF.Max(3f, (10 - label) * 0.5f);
 
         float v = Bus.Rigidbody.Velocity.Length();
         float t = MathF.Min(1f, v / 50f);

@@ -112,9 +112,17 @@ public class CityMapTests : IClassFixture<CityFixture>
             foreach (var n in w.Next)
                 Assert.InRange(Vector3.Distance(w.Transform.Position, n.Transform.Position), 1f, 80f);
         }
-        // Curve points lead into a turn.
+        // Curve points lead into a turn, on the side they say.
         foreach (var w in points.Where(p => p.GameObject.CompareTag("curva90")))
-            Assert.Contains(w.Next, n => Vector3.Dot(w.Transform.Forward, n.Transform.Forward) < 0.9f);
+            Assert.Contains(w.Next, n => Vector3.Dot(w.Transform.Forward, n.Transform.Forward) < 0.9f
+                && (Vector3.Cross(w.Transform.Forward, n.Transform.Forward).Y < 0) == w.LeftCurve);
+        // Traffic slows at waypoints just before the bumps, and traffic buses halt at the stops.
+        var bumps = _city.All().Where(t => t.GameObject.CompareTag("lombada") && t.GetComponent<Waypoint>() == null).Select(t => t.Position).ToList();
+        var slow = points.Where(p => p.GameObject.CompareTag("lombada")).ToList();
+        Assert.NotEmpty(slow);
+        Assert.All(slow, w => Assert.Contains(bumps, b => Vector3.Distance(b, w.Transform.Position) < 16f));
+        Assert.All(bumps, b => Assert.Contains(slow, w => Vector3.Distance(b, w.Transform.Position) < 16f));
+        Assert.True(points.Count(p => p.GameObject.CompareTag("pointStop")) >= Model.Stops.Count(s => s.Kind == "ponto"));
         Assert.All(_city.Map.Root.GetComponentsInChildren<TrafficSpawner>(true), s => Assert.NotNull(s.First));
     }
 
@@ -140,6 +148,8 @@ public class CityMapTests : IClassFixture<CityFixture>
         {
             Assert.False(car.ActiveSelf);
             Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
+            foreach (var marker in new[] { "PosDiant", "PosRayFrontLeft", "PosRayFrontRight" })
+                Assert.NotNull(car.Transform.Find(marker));
         });
         Assert.Equal(cars.Count, cars.Select(c => c.Name).Distinct().Count());
     }
