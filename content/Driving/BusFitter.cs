@@ -62,6 +62,11 @@ public sealed class BusFitter : IBusFitter
         hub.allDoors = new List<IBusDoor?>(new IBusDoor?[doors.Count]);
         foreach (var d in doors) FitDoor(busRoot.Transform, d);
 
+        // Seats and boarding paths, after the doors so each path finds its door's controller.
+        foreach (var path in PathBanks.Under(busRoot.Transform, t => PathDoor.DoorNumber(t.Name) > 0))
+            if (path.GameObject.GetComponent<PathDoor>() == null) path.GameObject.AddComponent<PathDoor>();
+        if (body.GetComponent<PathBanks>() == null) body.AddComponent<PathBanks>();
+
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)
         {
             chase.target = body.Transform;

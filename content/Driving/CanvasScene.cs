@@ -2,6 +2,8 @@ using System.Numerics;
 using LinhaViva.Content.Format;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Cameras;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Physics;
@@ -13,7 +15,7 @@ namespace LinhaViva.Content.Driving;
 
 /// <summary>
 /// The driving scene "CanvasScene": input bindings, the scene controller, the bus hub with its
-/// loading label, the line, clock and tutorial hubs (empty for now), the HUD, the chase camera
+/// loading label, the line controller with its screens, the clock, the tutorial hub (empty for now), the HUD, the chase camera
 /// and the walker template. The hub loads the chosen map and bus scenes itself.
 /// </summary>
 public static class CanvasScene
@@ -47,8 +49,8 @@ public static class CanvasScene
         var core = DrivingScene.BuildCore(engine, loadScenes: true);
         var hub = core.Hub;
         hub.busFitter = new BusFitter();
-        engine.CreateObject("CONTROL-LINE");
-        engine.CreateObject("SOL");
+        LineHud.Build(engine, engine.CreateObject(ControlLine.ObjectName), hub);
+        engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
         engine.CreateObject("TUTORIAL");
 
         var loading = BuildLoading(engine, hub);

@@ -31,6 +31,8 @@ public sealed class ControlDoorBus : Behaviour, IBusDoor
     public Image? buttonDoor1;
     public bool openDoor1;
     public int numDoor = 1;
+    /// <summary>This door's boarding and exit paths; the path registers itself.</summary>
+    public PathDoor? scriptPathDoor;
     public Image? component;
     public BusSelected? busSelected;
     public string nameDoorOpen = "", nameDoorClose = "";

@@ -29,6 +29,8 @@ public sealed partial class BusSelected : Behaviour
     public UiRect? markRect;
     public EnableDoors? ignationButton;
     public AudioGroup? mixerAudioMotor;
+    /// <summary>The bus clock and the planned arrival of the running line.</summary>
+    public Label? textClock, textClockExit;
 
 
     // ---- counters and steering return ----

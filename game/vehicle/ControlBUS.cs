@@ -77,6 +77,8 @@ public sealed partial class ControlBUS : Behaviour
     public float valueStifnessWhells = 1f;
     public float lastTimeAudAccDown = float.NegativeInfinity, lastTimeAudAcc = float.NegativeInfinity;
     public int passengers;
+    /// <summary>Passengers on board who asked to alight at the coming stop.</summary>
+    public int passengersExit;
     public bool verifyScripts = true;
 
     private CaixaDeMarcha? _ownGearbox;

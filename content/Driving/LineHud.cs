@@ -1,0 +1,158 @@
+using System.Numerics;
+using LinhaViva.Content.Maps;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Vehicle;
+using LinhaViva.Platform;
+using LinhaViva.Platform.UI;
+
+namespace LinhaViva.Content.Driving;
+
+/// <summary>
+/// The line screens of the driving scene: the line-choice window, the end-of-line report, the
+/// early-arrival panel and the HUD clock labels, all bound to the scene's <see cref="ControlLine"/>.
+/// </summary>
+public static class LineHud
+{
+    public sealed record Parts(ControlLine Line, Button Start, Button Reject, Button Continue, Button Garage, Button KeepTime, Button LeaveNow);
+
+    private static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.94f);
+    private static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
+
+    /// <summary>Gives <paramref name="lineObj"/> its line controller and builds the screens it drives.</summary>
+    public static Parts Build(Engine engine, GameObject lineObj, BusSelected hub)
+    {
+        var line = lineObj.GetComponent<ControlLine>() ?? lineObj.AddComponent<ControlLine>();
+        if (lineObj.GetComponent<MapLineBinder>() == null) lineObj.AddComponent<MapLineBinder>();
+        var canvas = UiFactory.CreateCanvas(engine, "CanvasLinhas", sortingOrder: 20);
+
+        // The HUD clock and planned arrival.
+        var hud = UiFactory.CreateRect(canvas.Transform, "RelogioHud");
+        hud.Place(Anchor.TopRight, new(-20, 16), new(220, 64));
+        hub.textClock = Text(hud.Transform, "TextClock", "", 24, new(0, 0), new(220, 30), TextAlign.MiddleRight);
+        hub.textClockExit = Text(hud.Transform, "TextClockExit", "", 18, new(0, 32), new(220, 26), TextAlign.MiddleRight);
+
+        // Line choice.
+        var choose = Window(canvas.Transform, "CanvasHoursLine", new(760, 520));
+        Text(choose.Transform, "Titulo", "ESCOLHA A LINHA", 28, new(0, 20), new(760, 40), TextAlign.MiddleCenter).Bold = true;
+        line.textLineHour = Text(choose.Transform, "TextLineHour", "", 24, new(0, 62), new(760, 32), TextAlign.MiddleCenter);
+        line.dropLines = Drop(choose.Transform, "DropLines", "LINHA", 110);
+        line.dropSpawns = Drop(choose.Transform, "DropSpawns", "SAÍDA DO ÔNIBUS", 175);
+        line.dropLocalsInitLine = Drop(choose.Transform, "DropLocalsInitLine", "INÍCIO DA LINHA", 240);
+        line.dropHoursLine = Drop(choose.Transform, "DropHoursLine", "PARTIDA", 305);
+        line.textTimeForTrip = Text(choose.Transform, "TextTimeForTrip", "", 22, new(0, 365), new(760, 32), TextAlign.MiddleCenter);
+        var start = Btn(choose.Transform, "ButtonIniciar", "INICIAR LINHA", new(-150, 440));
+        var reject = Btn(choose.Transform, "ButtonRecusar", "RECUSAR", new(150, 440));
+        line.canvasHoursLine = choose;
+        line.dropLines.OnValueChanged.Add(_ => { line.RefreshInfoHour(); line.RefreshSpawns(); });
+        start.OnClick.Add(line.SetChooseLine);
+        reject.OnClick.Add(line.RejectLines);
+
+        // Report and early-arrival panel share one window.
+        var horario = UiFactory.CreateRect(canvas.Transform, "CanvasHorario");
+        horario.Place(Anchor.Center, Vector2.Zero, new(1280, 720));
+        var report = Window(horario.Transform, "CanvasFinalLine", new(760, 640));
+        Text(report.Transform, "Titulo", "FIM DE LINHA", 28, new(0, 14), new(760, 38), TextAlign.MiddleCenter).Bold = true;
+        var labels = new Label[13];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = Text(report.Transform, "Linha" + i, "", 20, new(40, 60 + i * 36), new(680, 32), TextAlign.MiddleLeft, Anchor.TopLeft);
+        line.textNameDriver = labels[0]; line.textCompany = labels[1]; line.textNameLine = labels[2];
+        line.textNameVehicle = labels[3]; line.textHourExit = labels[4]; line.textHourChegada = labels[5];
+        line.textHardBraked = labels[6]; line.textPenaltys = labels[7]; line.textDelay = labels[8];
+        line.textTimeTrip = labels[9]; line.textMoneyRoute = labels[10]; line.textCostPenaltys = labels[11];
+        line.textResultMoney = labels[12];
+        var cont = Btn(report.Transform, "ButtonContinuar", "CONTINUAR LINHA", new(-150, 590));
+        var garage = Btn(report.Transform, "ButtonRecolher", "RECOLHER", new(150, 590));
+        cont.OnClick.Add(line.ContinueLine);
+        garage.OnClick.Add(line.RecolheBus);
+
+        var early = Window(horario.Transform, "CanvasDefinedHor", new(640, 300));
+        Text(early.Transform, "Titulo", "VOCÊ CHEGOU ADIANTADO", 26, new(0, 20), new(640, 36), TextAlign.MiddleCenter).Bold = true;
+        line.textHourAtual = Text(early.Transform, "TextHourAtual", "", 22, new(0, 80), new(640, 30), TextAlign.MiddleCenter);
+        line.textHourDefined = Text(early.Transform, "TextHourDefined", "", 22, new(0, 120), new(640, 30), TextAlign.MiddleCenter);
+        var keep = Btn(early.Transform, "ButtonManter", "MANTER HORÁRIO", new(-140, 230));
+        var now = Btn(early.Transform, "ButtonSairAgora", "SAIR AGORA", new(140, 230));
+        keep.OnClick.Add(() => line.DefineClockExit(0));
+        now.OnClick.Add(() => line.DefineClockExit(1));
+
+        line.canvasHorario = horario.GameObject;
+        line.canvasFinalLine = report;
+        line.canvasDefinedHor = early;
+        line.SetCanvasHours(0);
+        return new Parts(line, start, reject, cont, garage, keep, now);
+    }
+
+    private static GameObject Window(Transform parent, string name, Vector2 size)
+    {
+        var panel = UiFactory.CreatePanel(parent, name, Panel, 12f);
+        panel.UiRect.Place(Anchor.Center, Vector2.Zero, size);
+        return panel.GameObject;
+    }
+
+    private static Label Text(Transform parent, string name, string text, float size, Vector2 at, Vector2 box, TextAlign align, Anchor anchor = Anchor.Top)
+    {
+        var l = UiFactory.CreateLabel(parent, name, text, size, Ink, align);
+        l.UiRect.Place(anchor, at, box);
+        return l;
+    }
+
+    private static Dropdown Drop(Transform parent, string name, string caption, float y)
+    {
+        Text(parent, name + "Rotulo", caption, 18, new(-170, y), new(300, 44), TextAlign.MiddleRight);
+        var d = UiFactory.CreateDropdown(parent, name, Array.Empty<string>());
+        d.UiRect.Place(Anchor.Top, new(160, y), new(360, 44));
+        return d;
+    }
+
+    private static Button Btn(Transform parent, string name, string text, Vector2 at)
+    {
+        var b = UiFactory.CreateButton(parent, name, text);
+        b.UiRect.Place(Anchor.Top, at, new(260, 50));
+        return b;
+    }
+}
+
+/// <summary>
+/// Gives each line object of the loaded map its <see cref="LineConfig"/> from the map's line
+/// data, as soon as the map scene is there.
+/// </summary>
+public sealed class MapLineBinder : Behaviour
+{
+    private static readonly string[] Categories = { LineConfig.TagFeeder, LineConfig.TagLigeirinho, LineConfig.TagExpress, LineConfig.TagCharter };
+
+    protected override void Update()
+    {
+        foreach (var tag in Categories)
+            foreach (var go in Engine.FindAllWithTag(tag))
+                if (go.GetComponent<LineConfig>() == null && go.GetComponent<LineInfo>() is { } info) Bind(go, info);
+    }
+
+    public static LineConfig Bind(GameObject go, LineInfo info)
+    {
+        var line = info.Line;
+        int trip = line == null ? 30 : Math.Max(1, (int)MathF.Round(line.TripMinutes));
+        var config = new LineConfig
+        {
+            typeLine = go.Tag switch
+            {
+                LineConfig.TagLigeirinho => "LIGEIRINHO",
+                LineConfig.TagExpress => "EXPRESSO",
+                _ => "Alimentador",
+            },
+            activeSystemSpawns = info.StartPoints.Count > 0,
+            spawnsInMapToInit = new List<GameObject>(info.StartPoints),
+            scriptsStopsInMap = new List<GameObject>(info.StartStops),
+            clockExitMin = new List<int>(new int[Math.Max(1, line?.Departures ?? 6) * 2]),
+            texturesLine = new List<string>(info.SignTexts),
+            texturesLineNum = new List<string>(info.SignNumbers),
+            terminalLine = info.Terminal,
+            gpsRouteGoing = info.RouteGoing,
+            gpsRouteComeBack = info.RouteComeBack,
+            routeToGarageInit = info.RouteToGarage,
+            medTimeMin = trip % 60,
+            medTimeHour = trip / 60,
+            lineFretado = go.Tag == LineConfig.TagCharter,
+        };
+        go.AddComponent(config);
+        return config;
+    }
+}
