@@ -19,6 +19,8 @@ public sealed partial class ControlScenes
     public Label? textMoney, textResultMoney, textBonus;
     public Canvas? canvasFinalLine;
     public GameObject? groupBonusMoney;
+    /// <summary>Shows a rewarded advertisement; the advertising service sets it and reports a watched one to <see cref="RewardAdvertisement"/>.</summary>
+    public Action? showRewardedAdvert;
 
     /// <summary>The money keeper; the driving scene makes one on this object when the set-up gave none.</summary>
     private MoneyController? Money
@@ -107,6 +109,20 @@ public sealed partial class ControlScenes
         AtualizeMoney();
         currBonus = 0f;
         if (textBonus != null) textBonus.Text = "BÔNUS: R$ " + 0;
+    }
+
+    /// <summary>The report's bonus button and the empty-tank panel's advertisement button.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (!Engine.Device.NetworkReachable && logBonus != null) logBonus.Text = "SEM INTERNET!";
+        Engine.Log.Info("ANUNCIO");
+        if (showRewardedAdvert == null)
+        {
+            if (logBonus != null) logBonus.Text = "ANUNCIO NÃO CARREGADO!";
+            return;
+        }
+        Engine.UI.ClearSelected();
+        showRewardedAdvert();
     }
 
     /// <summary>
