@@ -183,7 +183,7 @@ public static class EconomyHud
         c.Penalty = canvas;
         cs.canvasPenalty = canvas;
         var panel = UiFactory.CreatePanel(canvas.Transform, "GroupPenalty", Panel, 18);
-        panel.UiRect.Place(Anchor.Bottom, new(0, 30), new(620, 250));
+        panel.UiRect.Place(Anchor.Bottom, new(0, -24), new(620, 250));
         panel.OutlineWidth = 3f;
         panel.OutlineColor = Alarm;
         var t = panel.Transform;
@@ -205,7 +205,7 @@ public static class EconomyHud
         var canvas = UiFactory.CreateCanvas(engine, "CanvasPerfil", sortingOrder: 18);
         c.Profile = canvas;
         var panel = UiFactory.CreatePanel(canvas.Transform, "GroupPerfil", Panel, 20);
-        panel.UiRect.Place(Anchor.Center, Vector2.Zero, new(600, 560));
+        panel.UiRect.Place(Anchor.Center, Vector2.Zero, new(600, 490));
         var t = panel.Transform;
         Title(t, "PERFIL DA EMPRESA", 16);
         var counters = new PerfilCompanyUI();
