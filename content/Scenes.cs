@@ -9,6 +9,7 @@ public static class Scenes
     {
         engine.Scenes.Register(DemoScene.Name, DemoScene.Build);
         engine.Scenes.Register(Driving.DrivingScene.TestSceneName, Driving.DrivingScene.BuildTestGround);
+        engine.Scenes.Register(Driving.EconomySetup.TestSceneName, Driving.EconomySetup.BuildTestGroundScene);
         Maps.ContentScenes.RegisterAll(engine);
         Driving.CanvasScene.Register(engine);
     }

@@ -33,6 +33,7 @@ public static class DrivingScene
         hub.controlScenes = cs;
         hub.mixerAudioMotor = engine.Audio.Group("Engine");
         var hud = DrivingHud.Build(engine, cs, hub);
+        EconomyHud.Build(engine, cs);
         return new DrivingCore(cs, hub, hud);
     }
 

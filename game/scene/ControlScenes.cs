@@ -123,17 +123,16 @@ public sealed partial class ControlScenes : Behaviour
     public string nameClipForSearch = "";
     public AnimationClip? clipFounded;
 
-    // ---- fuel, money and penalties (the pump, fares and fines build on these) ----
+    // ---- fuel, money and penalties (ControlScenes.Fuel, .Money and .Penalty) ----
     public float costPerLiter = 3f, rateFuel = 10f, fuelBus = 100f, maxFuel = 100f;
     public bool busInPos, busEmptyFuel, fueling, isRestartingScene;
     public GameObject? groupFuelPump, groupEmptyFuel, groupRestartingGame;
     public float currMoneyRoute, moneyRouteEnded, currCostPenaltys, resultMoney;
     public int penaltysPerson;
     public string GAME_ID = "";
-    public VehicleData vehicleData = new();
+    public VehicleData vehicleData = new() { fuelBus = 100f };
 
     private bool _warningShowing;
-    private RecordFiles? _records;
 
     private ISettingsStore Prefs => Engine.Settings;
 
@@ -253,6 +252,8 @@ public sealed partial class ControlScenes : Behaviour
             gpsOn = !gpsOn;
             gpsObj?.SetActive(gpsOn);
         }
+
+        if (fueling) PumpStep();
 
         if (fpsInfo != null) fpsInfo.Enabled = showFPS;
     }
@@ -730,58 +731,6 @@ public sealed partial class ControlScenes : Behaviour
     }
 
     public void ShowTutorialMessage(string message) => pendingTutorialMessage = message;
-
-    // ------------------------------------------------------------------ fuel, money and penalties
-
-    /// <summary>Burns fuel at <paramref name="rate"/> per second of game time.</summary>
-    public void ConsumeFuel(float rate)
-    {
-        if (!float.IsFinite(rate) || rate <= 0f) return;
-        fuelBus = MathF.Max(0f, fuelBus - rate * Time.DeltaTime);
-    }
-
-    public void AtualizeFuel() => SaveVehicleData();
-
-    public void SaveVehicleData()
-    {
-        vehicleData.fuelBus = fuelBus;
-        vehicleData.nameDevice = Engine.Device.Name;
-        vehicleData.deviceID = Engine.Device.UniqueIdentifier;
-        if (filePath.Length > 0) Records.Save(filePath, vehicleData);
-        if (isRestartingScene) StartRoutine(RestartRoutine());
-    }
-
-    public void LoadVehicleData()
-    {
-        if (filePath.Length == 0) return;
-        var load = Records.Load<VehicleData>(filePath);
-        switch (load.Status)
-        {
-            case RecordLoadStatus.Loaded:
-                vehicleData = load.Record!;
-                fuelBus = float.IsFinite(vehicleData.fuelBus) ? Math.Clamp(vehicleData.fuelBus, 0f, maxFuel) : maxFuel;
-                break;
-            case RecordLoadStatus.Missing:
-                fuelBus = maxFuel;
-                SaveVehicleData();
-                break;
-            default:
-                ShowWarning("ERRO AO CARREGAR DADOS DO ÔNIBUS!");
-                break;
-        }
-    }
-
-    public void ResetDataVehicles(string path)
-    {
-        if (!string.IsNullOrEmpty(path)) Records.Delete(path);
-    }
-
-    private RecordFiles Records => _records ??= new RecordFiles(Engine.Data, Engine.Device, Engine.Log);
-
-    public void LoadPlayerData() { }
-    public void ModeFuelPump(bool mode) => groupFuelPump?.SetActive(mode);
-    public void ModeEmptyFuel(bool mode) => groupEmptyFuel?.SetActive(mode);
-    public void ApplyPenalty() => showPenalty = false;
 
     private void LimparMemoria() => GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
 

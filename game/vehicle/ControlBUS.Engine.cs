@@ -114,7 +114,7 @@ public sealed partial class ControlBUS
         if (cs != null && cs.busInPos && currentSpeed < 1f)
         {
             cs.LoadPlayerData();
-            cs.ModeFuelPump(true);
+            cs.ModeFuelPump(1);
             cs.busInPos = false;
         }
         if (stateMotorBus == 0 || engineChanging) yield break;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LinhaViva.Content.Driving;
 using LinhaViva.Game.Scene;
+using LinhaViva.Game.Scene.SaveFiles;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Physics;
@@ -26,6 +27,10 @@ public sealed class RigOptions
     public bool Door;
     public int[]? Gears;
     public DeviceKind Device = DeviceKind.Desktop;
+    /// <summary>The bus's tank as stored before the scene loads; null leaves no record (a first drive).</summary>
+    public float? Fuel = 100f;
+    /// <summary>More scene set-up, run at the end of the rig's own build.</summary>
+    public Action<Engine, DrivingRig>? Setup;
 }
 
 /// <summary>
@@ -60,6 +65,8 @@ public sealed class DrivingRig
         DrivingScene.SeedDefaults(E.Settings);
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         options.Settings?.Invoke(E.Settings);
+        if (options.Fuel is float fuel && RecordPaths.TryBusRecord(E.Settings.GetString(SettingsKeys.NameBus), out var record))
+            new RecordFiles(E.Data, E.Device, Log).Save(record, new VehicleData { fuelBus = fuel, deviceID = device.UniqueIdentifier });
         E.Scenes.Register(SceneName, Build);
         E.Scenes.Load(SceneName);
     }
@@ -94,6 +101,7 @@ public sealed class DrivingRig
             Core.Hub.allDoors = new List<IBusDoor?> { null };
         }
         PhysicsWorld.Of(e);
+        Options.Setup?.Invoke(e, this);
     }
 
     public void Run(float seconds)

@@ -1,0 +1,154 @@
+using LinhaViva.Platform;
+using LinhaViva.Platform.UI;
+
+namespace LinhaViva.Game.Scene;
+
+/// <summary>The run's money: the money label, fares at the end of a run, fines and the report bonus.</summary>
+public sealed partial class ControlScenes
+{
+    public const float Fare = 5.5f;
+    public const float AdvertBonus = 150f;
+    public const float MaxReportBonus = 750f;
+
+    public MoneyController? moneyController;
+    /// <summary>The scene's copy of the money, refreshed by <see cref="LoadPlayerData"/> only.</summary>
+    public float moneyPlayer;
+    public float currBonus;
+    /// <summary>The run's fines as the report shows them; kept after the run is cleared so a bonus balance still counts them.</summary>
+    public float costPenaltysEnded;
+    public Label? textMoney, textResultMoney, textBonus;
+    public Canvas? canvasFinalLine;
+    public GameObject? groupBonusMoney;
+    /// <summary>Shows a rewarded advertisement; the advertising service sets it and reports a watched one to <see cref="RewardAdvertisement"/>.</summary>
+    public Action? showRewardedAdvert;
+
+    /// <summary>The money keeper; the driving scene makes one on this object when the set-up gave none.</summary>
+    private MoneyController? Money
+    {
+        get
+        {
+            if (moneyController != null || !IsAttached) return moneyController;
+            moneyController = Engine.FindObjectOfType<MoneyController>()
+                ?? (MoneyController)GameObject.AddComponent(new MoneyController { canvasInGame = true });
+            return moneyController;
+        }
+    }
+
+    public void LoadPlayerData()
+    {
+        var m = Money;
+        if (m == null) return;
+        moneyPlayer = m.Money;
+        AtualizeMoney();
+    }
+
+    /// <summary>Shows the money and saves it.</summary>
+    public void AtualizeMoney()
+    {
+        var m = Money;
+        if (m == null) return;
+        if (textMoney != null) textMoney.Text = "R$ " + MoneyMath.Text(m.Money);
+        m.SavePlayerData();
+    }
+
+    /// <summary>A fine: charged at once, and totalled for the run's report.</summary>
+    public void AddCostPenaltys(float costMult)
+    {
+        if (!float.IsFinite(costMult)) return;
+        Money?.PayMoney(costMult);
+        currCostPenaltys = MoneyMath.Round2(currCostPenaltys + costMult);
+        AtualizeMoney();
+    }
+
+    public void SendPerfilData(int highBrakes, int penaltys) => Money?.AddHighBrakesAndPenaltys(highBrakes, penaltys);
+
+    /// <summary>The run's fares and balance, as the report shows them.</summary>
+    public void CalculateRouteMoney()
+    {
+        currMoneyRoute = MoneyMath.Round2(Math.Max(allPassengersEnter, 0) * Fare);
+        resultMoney = MoneyMath.Round2(currMoneyRoute - currCostPenaltys);
+        moneyRouteEnded = currMoneyRoute;
+        costPenaltysEnded = currCostPenaltys;
+    }
+
+    /// <summary>
+    /// The money side of a finished run, in the report's order: fares and balance, the profile's
+    /// hard brakings and fines, the end-of-run advertisement, then the payment.
+    /// </summary>
+    public void FinishRunMoney(int highBrakes)
+    {
+        CalculateRouteMoney();
+        SendPerfilData(highBrakes, penaltysPerson);
+        AddTripsOnData();
+        penaltysPerson = 0;
+        AddResultMoney();
+    }
+
+    public void AddTripsOnData() => Money?.ShowRewardedVideo();
+
+    /// <summary>Pays the fares (fines were charged when they happened) and clears the run.</summary>
+    public void AddResultMoney()
+    {
+        var m = Money;
+        if (m != null)
+        {
+            m.EarningMoney(currMoneyRoute);
+            if (!Engine.Device.NetworkReachable) m.AddTripsData(0);
+        }
+        AtualizeMoney();
+        allPassengersEnter = 0;
+        currMoneyRoute = 0f;
+        currCostPenaltys = 0f;
+        groupBonusMoney?.SetActive(true);
+    }
+
+    /// <summary>The report's collect button: pays the bonus won with advertisements.</summary>
+    public void AddBonusMoney()
+    {
+        Money?.EarningMoney(currBonus);
+        AtualizeMoney();
+        currBonus = 0f;
+        if (textBonus != null) textBonus.Text = "BÔNUS: R$ " + 0;
+    }
+
+    /// <summary>The report's bonus button and the empty-tank panel's advertisement button.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (!Engine.Device.NetworkReachable && logBonus != null) logBonus.Text = "SEM INTERNET!";
+        Engine.Log.Info("ANUNCIO");
+        if (showRewardedAdvert == null)
+        {
+            if (logBonus != null) logBonus.Text = "ANUNCIO NÃO CARREGADO!";
+            return;
+        }
+        Engine.UI.ClearSelected();
+        showRewardedAdvert();
+    }
+
+    /// <summary>
+    /// A rewarded advertisement watched to the end: emergency fuel while a fuel panel is open,
+    /// and the report bonus while the report is up. The advertising service calls this.
+    /// </summary>
+    public void RewardAdvertisement()
+    {
+        Engine.Log.Info("The ad was successfully shown.");
+        if (logBonus != null) logBonus.Text = "ANUNCIO EXIBIDO! BONUS RESGATADO!";
+        if (PumpCanvasOpen)
+        {
+            fuelBus = RestartFuel;
+            vehicleData.fuelBus = RestartFuel;
+            AtualizeFuel();
+            ModeEmptyFuel(0);
+        }
+        if (canvasFinalLine != null && canvasFinalLine.Enabled && currBonus < MaxReportBonus)
+        {
+            Engine.Log.Info("Bonus conquistado com sucesso");
+            currBonus += AdvertBonus;
+            Money?.AddBonusTripsData();
+            resultMoney = MoneyMath.Round2(moneyRouteEnded + currBonus - costPenaltysEnded);
+            if (textBonus != null) textBonus.Text = "BÔNUS: R$ " + MoneyMath.Text(currBonus);
+            if (textResultMoney != null) textResultMoney.Text = "SALDO: R$" + MoneyMath.Text(resultMoney);
+            if (currBonus >= MaxReportBonus) groupBonusMoney?.SetActive(false);
+        }
+    }
+}
