@@ -27,7 +27,8 @@ public static class LineHud
 
         // The HUD clock and planned arrival.
         var hud = UiFactory.CreateRect(canvas.Transform, "RelogioHud");
-        hud.Place(Anchor.TopRight, new(-20, 16), new(220, 64));
+        // Under the speed, money and fuel cards of the top-right corner.
+        hud.Place(Anchor.TopRight, new(-20, 222), new(220, 64));
         hub.textClock = Text(hud.Transform, "TextClock", "", 24, new(0, 0), new(220, 30), TextAlign.MiddleRight);
         hub.textClockExit = Text(hud.Transform, "TextClockExit", "", 18, new(0, 32), new(220, 26), TextAlign.MiddleRight);
 
