@@ -15,6 +15,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public bool InspectSettings { get; init; }
     public string? InspectSave { get; init; }
+    public string? Map { get; init; }
+    public string? Bus { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -24,6 +26,8 @@ public sealed record CommandLine
           --resolution WxH     window size, e.g. 1280x720
           --fullscreen         full screen window
           --scene NAME         start in the named scene
+          --map NAME           drive on the named map (stored as the chosen map)
+          --bus NAME           drive the named bus model (stored as the chosen bus)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG
           --headless           no window: run the frame loop with a fixed step
@@ -71,6 +75,12 @@ public sealed record CommandLine
                     var p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return c; }
                     c = c with { Screenshot = p };
+                    break;
+                case "--map" or "--bus":
+                    var chosen = Next();
+                    if (chosen == null || chosen.Length == 0 || chosen.Length > 64 || !chosen.All(ch => char.IsLetterOrDigit(ch) || ch is '_' or '-' or ' '))
+                    { error = $"{a} needs a name of letters, digits, spaces, '-' or '_'"; return c; }
+                    c = a == "--map" ? c with { Map = chosen } : c with { Bus = chosen };
                     break;
                 case "--headless": c = c with { Headless = true }; break;
                 case "--inspect-settings": c = c with { InspectSettings = true }; break;

@@ -48,6 +48,12 @@ var engine = new Engine(new EngineServices
     Images = new StbImageCodec(),
 });
 
+// Until the garage menu exists, the command line (or a first start) makes the menu's choice.
+if (cmd.Map != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, cmd.Map);
+else if (settings.GetString(LinhaViva.Game.Settings.SettingsKeys.NameMap).Length == 0)
+    settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, GameInfo.DefaultMap);
+if (cmd.Bus != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameBus, cmd.Bus);
+
 Scenes.RegisterAll(engine);
 string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
 if (!engine.Scenes.IsRegistered(sceneName))
