@@ -77,6 +77,8 @@ public static class EconomyHud
         };
         cs.GameObject.AddComponent(money);
         cs.moneyController = money;
+        // The line report pays its fares through this.
+        if (cs.GameObject.GetComponent<Game.Scene.SceneMoneyService>() == null) cs.GameObject.AddComponent<Game.Scene.SceneMoneyService>();
         c.Money = money;
 
         EconomySetup.AddLinker(cs);
