@@ -154,6 +154,16 @@ public sealed class MapLineBinder : Behaviour
             lineFretado = go.Tag == LineConfig.TagCharter,
         };
         go.AddComponent(config);
+        // The map lists the first terminal's switch first, then the far terminal's.
+        for (int i = 0; i < info.RouteSwitches.Count && i < 2; i++)
+        {
+            var sw = info.RouteSwitches[i];
+            if (sw == null || sw.GetComponent<ChangeGPS>() != null) continue;
+            var link = i == 0 ? (info.Chain.Count > 0 ? info.Chain[0] : null) : info.Terminal;
+            var gps = new ChangeGPS { stopObj = link, scriptTubo = link?.GetComponent<IBoardingStop>(), pointInicial = i == 0, pointFinal = i == 1, scriptLine = config };
+            sw.AddComponent(gps);
+            config.routeSwitches.Add(gps);
+        }
         return config;
     }
 }
