@@ -91,3 +91,27 @@ public sealed class RouteGuidanceTests
         }
     }
 }
+
+/// <summary>The route-guidance marker and the bus it follows.</summary>
+public sealed class GuidanceMarkerTests
+{
+    [Theory]
+    [InlineData(false, ControlGPS.PlayerName)]
+    [InlineData(true, ControlGPS.FrontPartName)]
+    public void The_marker_hangs_under_the_bus_once_the_bus_is_there(bool articulated, string target)
+    {
+        var e = new LinhaViva.Platform.Engine();
+        ControlGPS marker = null!;
+        e.Scenes.Register("Gps", (eng, s) => marker = (ControlGPS)eng.CreateObject("GPS").AddComponent(new ControlGPS { versionArticulado = articulated }));
+        e.Scenes.Load("Gps");
+        e.Tick(1f / 60f);
+        Assert.Null(marker.Transform.Parent);
+
+        var bus = e.CreateObject(target);
+        bus.AddComponent<LinhaViva.Platform.Audio.AudioSource>();
+        e.Tick(1f / 60f);
+        Assert.Same(bus, marker.posPlayer);
+        bus.Transform.Position = new Vector3(40f, 0f, -12f);
+        Assert.Equal(new Vector3(40f, 0f, -12f), marker.Transform.Position);
+    }
+}
