@@ -23,6 +23,8 @@ public static class LineHud
     {
         var line = lineObj.GetComponent<ControlLine>() ?? lineObj.AddComponent<ControlLine>();
         if (lineObj.GetComponent<MapLineBinder>() == null) lineObj.AddComponent<MapLineBinder>();
+        // The loudspeaker waits silent until the engine start or a stop asks for an announcement.
+        if (hub.GameObject.GetComponent<CaixaDeSom>() == null) hub.GameObject.AddComponent(new CaixaDeSom { Enabled = false });
         var canvas = UiFactory.CreateCanvas(engine, "CanvasLinhas", sortingOrder: 20);
 
         // The HUD clock and planned arrival.
