@@ -23,6 +23,8 @@ public static class LineHud
     {
         var line = lineObj.GetComponent<ControlLine>() ?? lineObj.AddComponent<ControlLine>();
         if (lineObj.GetComponent<MapLineBinder>() == null) lineObj.AddComponent<MapLineBinder>();
+        // The loudspeaker waits silent until the engine start or a stop asks for an announcement.
+        if (hub.GameObject.GetComponent<CaixaDeSom>() == null) hub.GameObject.AddComponent(new CaixaDeSom { Enabled = false });
         var canvas = UiFactory.CreateCanvas(engine, "CanvasLinhas", sortingOrder: 20);
 
         // The HUD clock and planned arrival.
@@ -154,6 +156,16 @@ public sealed class MapLineBinder : Behaviour
             lineFretado = go.Tag == LineConfig.TagCharter,
         };
         go.AddComponent(config);
+        // The map lists the first terminal's switch first, then the far terminal's.
+        for (int i = 0; i < info.RouteSwitches.Count && i < 2; i++)
+        {
+            var sw = info.RouteSwitches[i];
+            if (sw == null || sw.GetComponent<ChangeGPS>() != null) continue;
+            var link = i == 0 ? (info.Chain.Count > 0 ? info.Chain[0] : null) : info.Terminal;
+            var gps = new ChangeGPS { stopObj = link, scriptTubo = link?.GetComponent<IBoardingStop>(), pointInicial = i == 0, pointFinal = i == 1, scriptLine = config };
+            sw.AddComponent(gps);
+            config.routeSwitches.Add(gps);
+        }
         return config;
     }
 }

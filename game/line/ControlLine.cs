@@ -180,6 +180,7 @@ public sealed class ControlLine : Behaviour
             }
             if (spawnIndex > 1 && config.pointInicial != null) config.pointInicial.thisPointIsInit = true;
         }
+        foreach (var sw in config.routeSwitches) sw.LineStarted(config.pointInicialObj, config.activeSystemSpawns && spawnIndex > 1);
         if (config.pointInicial != null) config.pointInicial.Enabled = true;
         if (config.pointInicialDes != null) config.pointInicialDes.Enabled = true;
 

@@ -36,6 +36,8 @@ public sealed class LineConfig : Behaviour
     public bool routeGoing = true, routeComeBack;
     public GameObject? routeToGarageInit, gpsRouteGoing, gpsRouteComeBack;
     public IBoardingStop? pointInicial;
+    /// <summary>The route-guidance switches at the line's two terminals.</summary>
+    public List<ChangeGPS> routeSwitches = new();
     public IAlightingStop? pointInicialDes;
     /// <summary>The chain link the line starts at, also when it has no stop controller yet.</summary>
     public GameObject? pointInicialObj;
