@@ -10,7 +10,7 @@ public sealed class RouteGuidanceTests
 {
     private sealed record City(CanvasRig Rig, ControlLine Control, LineConfig Config);
 
-    private static City StartLine(int spawn)
+    private static City StartLine(int spawn, bool volumeOnly)
     {
         var rig = CanvasRig.Loaded(s =>
         {
@@ -21,6 +21,8 @@ public sealed class RouteGuidanceTests
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 2f), "no line choice");
         var config = control.SelectedLine!.GetComponent<LineConfig>()!;
         Assert.Equal(2, config.routeSwitches.Count);
+        // Only the volume can act when the distance check is off.
+        if (volumeOnly) foreach (var sw in config.routeSwitches) sw.distForActive = 0;
         control.dropSpawns!.SetValueWithoutNotify(spawn);
         control.dropLocalsInitLine!.SetValueWithoutNotify(spawn);
         control.SetChooseLine();
@@ -31,7 +33,7 @@ public sealed class RouteGuidanceTests
     private static void Place(City c, Vector3 at, Quaternion turn, float speed)
     {
         var body = c.Rig.Bus!.rigidbodyBus!;
-        c.Rig.Hub.auxBusObject!.Transform.SetPositionAndRotation(at, turn);
+        body.Transform.SetPositionAndRotation(at, turn);
         body.Velocity = Vector3.Transform(Vector3.UnitZ, turn) * speed;
         body.AngularVelocity = Vector3.Zero;
         body.WakeUp();
@@ -49,10 +51,10 @@ public sealed class RouteGuidanceTests
     private static bool Arrive(City c, char terminal, bool reportDue)
     {
         var sw = c.Config.routeSwitches[terminal == 'A' ? 0 : 1].Transform;
-        // From outside the volume, rolling in at 36 km/h as if the driver kept the throttle on.
+        // From outside the volume, rolling in as if the driver kept the throttle on.
         var ahead = Vector3.Transform(Vector3.UnitZ, sw.Rotation);
         var ground = sw.Position - new Vector3(0, 1.4f, 0);
-        Place(c, ground - ahead * 34f, sw.Rotation, 10f);
+        Place(c, ground - ahead * 26f, sw.Rotation, 10f);
         var body = c.Rig.Bus!.rigidbodyBus!;
         for (int i = 0; i < 150; i++)
         {
@@ -67,7 +69,7 @@ public sealed class RouteGuidanceTests
         Assert.Equal(terminal == 'A', c.Config.gpsRouteGoing!.ActiveSelf);
         Assert.Equal(terminal == 'B', c.Config.gpsRouteComeBack!.ActiveSelf);
 
-        Place(c, c.Rig.Hub.auxBusObject!.Transform.Position, sw.Rotation, 0f);
+        Place(c, body.Transform.Position, sw.Rotation, 0f);
         bool shown = c.Rig.RunUntil(() => c.Control.canvasFinalLine!.ActiveSelf, 1f);
         c.Control.SetCanvasHours(0);
         Assert.False(c.Control.goInfoHour);
@@ -76,13 +78,14 @@ public sealed class RouteGuidanceTests
 
     [Theory]
     // start point (0 garage, 2 first terminal, 3 far terminal; a terminal start is itself the first
-    // arrival there), terminals reached in turn afterwards, report at each
-    [InlineData(0, "ABA", "011")]
-    [InlineData(2, "BA", "11")]
-    [InlineData(3, "AB", "11")]
-    public void Reaching_a_terminal_turns_the_guidance_and_the_report_follows_once_the_bus_stands(int spawn, string route, string reports)
+    // arrival there), terminals reached in turn afterwards, report at each, distance check off
+    [InlineData(0, "ABA", "011", false)]
+    [InlineData(0, "ABA", "011", true)]
+    [InlineData(2, "BA", "11", false)]
+    [InlineData(3, "AB", "11", false)]
+    public void Reaching_a_terminal_turns_the_guidance_and_the_report_follows_once_the_bus_stands(int spawn, string route, string reports, bool volumeOnly)
     {
-        var c = StartLine(spawn);
+        var c = StartLine(spawn, volumeOnly);
         Assert.False(c.Control.goInfoHour);
         for (int i = 0; i < route.Length; i++)
         {
