@@ -253,4 +253,41 @@ public static class GeneratedSounds
         list.AddRange(DieselLayers());
         return list.ToDictionary(c => c.Name, StringComparer.Ordinal);
     }
+
+    /// <summary>The turnstile: a ratchet of three quick clicks and the arm's soft stop.</summary>
+    public static AudioClip Turnstile()
+    {
+        var s = new Signal(Rate, 0.6f);
+        for (int i = 0; i < 3; i++) s.Burst(0.6f, 0.05f + i * 0.07f, 0.004f, 90 + i);
+        s.Ping(180f, 0.5f, 0.3f, 0.08f);
+        s.Burst(0.3f, 0.3f, 0.01f, 97);
+        return s.HighPass(300f).FadeOut(0.05f).Normalize(0.6f).ToClip("turnstile");
+    }
+
+    /// <summary>The stop-request bell: one bright electronic ding.</summary>
+    public static AudioClip StopBell()
+    {
+        var s = new Signal(Rate, 1.2f);
+        s.Ping(1318.5f, 1f, 0f, 0.35f);
+        s.Ping(2637f, 0.3f, 0f, 0.15f);
+        s.Ping(988f, 0.2f, 0f, 0.4f);
+        return s.FadeOut(0.1f).Normalize(0.6f).ToClip("stop-bell");
+    }
+
+    /// <summary>A murmur of many voices far off: band-limited noise breathing slowly, seamless.</summary>
+    public static AudioClip Crowd()
+    {
+        var s = new Signal(Rate, 4f);
+        s.Noise(1f, 123, amplitudeAt: t => 0.6f + 0.25f * MathF.Sin(t * 2.1f) + 0.15f * MathF.Sin(t * 5.3f + 1f));
+        return s.BandPass(420f, 0.8f).LowPass(1400f).MakeLoop(0.4f).Normalize(0.35f).ToClip("crowd");
+    }
+
+    /// <summary>A footstep on the bus floor; a few seeds give a few different steps.</summary>
+    public static AudioClip Footstep(int seed)
+    {
+        var s = new Signal(Rate, 0.18f);
+        s.Burst(0.8f, 0f, 0.012f, 300 + seed);
+        s.Ping(95f + seed * 9f, 0.6f, 0f, 0.03f);
+        return s.LowPass(1800f).FadeOut(0.03f).Normalize(0.5f).ToClip("footstep-" + seed);
+    }
 }

@@ -317,7 +317,9 @@ public static class BusBuilder
         float f = model.FloorHeight;
         var path = Point(engine, body, $"PathDoor{d.Number}GetIn", new Vector3(0, 0, d.Z));
         float outside = d.Side * (model.Width / 2 + 1.2f), step = d.Side * (model.Width / 2 - 0.25f), aisle = 0;
-        Point(engine, path, "In0", new Vector3(outside, 0, 0));
+        // Platform doors board level from a raised platform; the others from the street.
+        float ground = d.Kind == "plataforma" ? f : 0f;
+        Point(engine, path, "In0", new Vector3(outside, ground, 0));
         Point(engine, path, "In1", new Vector3(step, f, 0));
         if (d.Turnstile)
         {
@@ -328,7 +330,7 @@ public static class BusBuilder
         Point(engine, path, "In2", new Vector3(aisle, f, d.Turnstile ? -d.Width / 2 - 1.3f : 0));
         Point(engine, path, "Out0", new Vector3(aisle, f, 0));
         Point(engine, path, "Out1", new Vector3(step, f, 0));
-        Point(engine, path, "Out2", new Vector3(outside, 0, 0));
+        Point(engine, path, "Out2", new Vector3(outside, ground, 0));
         Point(engine, path, $"RefPathGetOut{d.Number}", new Vector3(0, f, 0));
         Point(engine, body, $"DoorPos{d.Number}", new Vector3(0, f, d.Z));
         if (d.Number == 1) Point(engine, body, "PosFirstPersonExit", new Vector3(d.Side * (model.Width / 2 + 1.0f), 0, d.Z), d.Side > 0 ? 90f : -90f);

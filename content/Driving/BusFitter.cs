@@ -65,7 +65,13 @@ public sealed class BusFitter : IBusFitter
         // Seats and boarding paths, after the doors so each path finds its door's controller.
         foreach (var path in PathBanks.Under(busRoot.Transform, t => PathDoor.DoorNumber(t.Name) > 0))
             if (path.GameObject.GetComponent<PathDoor>() == null) path.GameObject.AddComponent<PathDoor>();
-        if (body.GetComponent<PathBanks>() == null) body.AddComponent<PathBanks>();
+        if (body.GetComponent<PathBanks>() == null)
+        {
+            var sounds = DrivingSounds.Shared;
+            body.AddComponent(new PathBanks { correctPosBanks = true, soundsWalk = sounds.Footsteps.ToList() });
+        }
+        FitPassengerSounds(body, bus);
+        bus.distChangeThisBus = PassengerReach;
 
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)
         {
@@ -74,6 +80,34 @@ public sealed class BusFitter : IBusFitter
         }
         PhysicsWorld.Of(engine).WarmUp();
         return true;
+    }
+
+    /// <summary>How close a passenger must come to a path point to count it reached (metres).</summary>
+    public const float PassengerReach = 0.35f;
+
+    private static void FitPassengerSounds(GameObject body, ControlBUS bus)
+    {
+        var sounds = DrivingSounds.Shared;
+        AudioSource At(string name, AudioClip clip, float volume, bool loop = false)
+        {
+            var point = body.Transform.FindDeep(name)?.GameObject ?? body.Engine.CreateObject(name, body.Transform);
+            var src = point.GetComponent<AudioSource>() ?? point.AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Volume = volume;
+            src.Loop = loop;
+            return src;
+        }
+        bus.audCatraca = At("Catraca", sounds.Turnstile, 0.7f);
+        bus.soundCatraca = sounds.Turnstile;
+        bus.soundCampainha = At("SoundCampainha", sounds.StopBell, 0.8f);
+        // The loudspeaker point: stops and the loudspeaker play their announcements from it.
+        var speaker = body.Transform.FindDeep(ChangeGPS.BusPointName)?.GameObject ?? body.Engine.CreateObject(ChangeGPS.BusPointName, body.Transform);
+        if (speaker.GetComponent<AudioSource>() == null) speaker.AddComponent(new AudioSource { Volume = 0.9f });
+        // The murmur plays while its object is shown (more than three aboard).
+        var crowd = At("SoundPeople", sounds.Crowd, 0.35f, loop: true);
+        crowd.PlayOnAwake = true;
+        crowd.GameObject.SetActive(false);
+        bus.soundPeople = crowd.GameObject;
     }
 
     private static BusWheels? FindWheels(Transform root, BusModel model)

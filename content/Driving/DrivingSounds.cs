@@ -21,6 +21,8 @@ public sealed class DrivingSounds
     public readonly AudioClip Idle, PullAway, Revving, Load;
     public readonly AudioClip Starter, Stop, Electrics, KeyTurn, BrakeRelease, Squeal, Retarder, Handbrake;
     public readonly AudioClip DoorOpen, DoorClose;
+    public readonly AudioClip Turnstile, StopBell, Crowd;
+    public readonly AudioClip[] Footsteps;
 
     private DrivingSounds()
     {
@@ -41,5 +43,9 @@ public sealed class DrivingSounds
         Handbrake = GeneratedSounds.HandbrakeAir();
         DoorOpen = GeneratedSounds.DoorOpen();
         DoorClose = GeneratedSounds.DoorClose();
+        Turnstile = GeneratedSounds.Turnstile();
+        StopBell = GeneratedSounds.StopBell();
+        Crowd = GeneratedSounds.Crowd();
+        Footsteps = Enumerable.Range(0, 4).Select(GeneratedSounds.Footstep).ToArray();
     }
 }

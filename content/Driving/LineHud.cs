@@ -34,6 +34,14 @@ public static class LineHud
         hub.textClock = Text(hud.Transform, "TextClock", "", 24, new(0, 0), new(220, 30), TextAlign.MiddleRight);
         hub.textClockExit = Text(hud.Transform, "TextClockExit", "", 18, new(0, 32), new(220, 26), TextAlign.MiddleRight);
 
+        // Passengers aboard out of the places, and how many get off at the coming stop.
+        var people = UiFactory.CreatePanel(canvas.Transform, "PassageirosHud", new Color(0.06f, 0.08f, 0.12f, 0.72f), 10f);
+        people.UiRect.Place(Anchor.TopRight, new(-20, 292), new(220, 58));
+        Text(people.Transform, "RotuloABordo", "A BORDO", 14, new(-55, 4), new(100, 18), TextAlign.MiddleCenter);
+        Text(people.Transform, "RotuloDescem", "DESCEM", 14, new(55, 4), new(100, 18), TextAlign.MiddleCenter);
+        hub.textPeoplesInBus = Text(people.Transform, "TextPeoplesInBus", "0/0", 24, new(-55, 22), new(100, 30), TextAlign.MiddleCenter);
+        hub.textExitPeople = Text(people.Transform, "TextExitPeople", "0", 24, new(55, 22), new(100, 30), TextAlign.MiddleCenter);
+
         // Line choice.
         var choose = Window(canvas.Transform, "CanvasHoursLine", new(760, 520));
         Text(choose.Transform, "Titulo", "ESCOLHA A LINHA", 28, new(0, 20), new(760, 40), TextAlign.MiddleCenter).Bold = true;
@@ -156,13 +164,17 @@ public sealed class MapLineBinder : Behaviour
             lineFretado = go.Tag == LineConfig.TagCharter,
         };
         go.AddComponent(config);
+        LineStops.Attach(info, config);
         // The map lists the first terminal's switch first, then the far terminal's.
         for (int i = 0; i < info.RouteSwitches.Count && i < 2; i++)
         {
             var sw = info.RouteSwitches[i];
             if (sw == null || sw.GetComponent<ChangeGPS>() != null) continue;
             var link = i == 0 ? (info.Chain.Count > 0 ? info.Chain[0] : null) : info.Terminal;
-            var gps = new ChangeGPS { stopObj = link, scriptTubo = link?.GetComponent<IBoardingStop>(), pointInicial = i == 0, pointFinal = i == 1, scriptLine = config };
+            var stop = link?.GetComponent<EstacaoTubo>();
+            // A switch with its stop waits until the stop, served, switches it on.
+            var gps = new ChangeGPS { stopObj = link, scriptTubo = stop, pointInicial = i == 0, pointFinal = i == 1, scriptLine = config, Enabled = stop == null };
+            if (stop != null) stop.scriptGPS = gps;
             sw.AddComponent(gps);
             config.routeSwitches.Add(gps);
         }

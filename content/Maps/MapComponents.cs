@@ -29,6 +29,11 @@ public sealed class LineStopInfo : Component
     /// <summary>The far terminal, where the first direction ends.</summary>
     public bool Final;
     public bool Terminal;
+    /// <summary>Where this call's passengers wait and first walk to; a tube station has a pair per side it is served from.</summary>
+    public List<Transform> Spawns = new();
+    public Transform? Approach;
+    /// <summary>Which side of the stop's own frame the bus passes on (1: its right, as the stop faces).</summary>
+    public int Side = 1;
 }
 
 /// <summary>A line object (tagged with its category): its chain, start points, signs and guidance.</summary>

@@ -29,6 +29,7 @@ public static partial class MapBuilder
             // (back at the first terminal) is the first link again, so the chain is closed.
             var chain = Obj(c, "Paradas", go.Transform, Vector3.Zero);
             int finalIndex = -1;
+            var calls = new List<(LineStopInfo Link, MapStop Stop, GameObject StopObj)>();
             for (int i = 0; i < line.Stops.Count - 1; i++)
             {
                 var s = stops[line.Stops[i]];
@@ -39,6 +40,7 @@ public static partial class MapBuilder
                 ls.LineId = line.Id; ls.Index = i; ls.Stop = stop; ls.Terminal = s.Kind == "terminal"; ls.Initial = i == 0;
                 if (i > 0 && s.Kind == "terminal") { ls.Final = true; finalIndex = i; }
                 info.Chain.Add(link);
+                calls.Add((ls, s, stop));
             }
             for (int i = 0; i < info.Chain.Count; i++)
                 info.Chain[i].GetComponent<LineStopInfo>()!.Next = info.Chain[(i + 1) % info.Chain.Count];
@@ -59,6 +61,7 @@ public static partial class MapBuilder
             // Guidance: the route's nodes split where the far terminal is served, and the way from the garage.
             var legs = MapFormat.Legs(line, c.Model.Roads).Select(r => r!).ToList();
             var legOf = MapFormat.LegsOfStops(line, legs, stops);
+            for (int i = 0; i < calls.Count; i++) WaitingPlaces(c, line, legs, legOf[i], calls[i].Link, calls[i].Stop, calls[i].StopObj);
             int split = Math.Clamp(legOf[finalIndex] + 1, 1, line.Route.Count - 1);
             info.RouteGoing = Route(c, go.Transform, "RotaIda", line.Route.Take(split + 1));
             info.RouteComeBack = Route(c, go.Transform, "RotaVolta", line.Route.Skip(split));
@@ -88,6 +91,53 @@ public static partial class MapBuilder
                 int minutes = 5 * 60 + 30 + k * period;
                 info.Departures.Add((minutes / 60 % 24, minutes % 60));
             }
+        }
+    }
+
+    /// <summary>
+    /// Where a call's passengers wait: at a kerbside stop the shelter's places; at a tube station the
+    /// platform edge the bus's front door stops at, on the side this call serves it from; at a
+    /// terminal next to the first bay's front door.
+    /// </summary>
+    private static void WaitingPlaces(Context c, MapLine line, List<MapRoad> legs, int leg, LineStopInfo link, MapStop s, GameObject stopObj)
+    {
+        var info = stopObj.GetComponent<StopInfo>()!;
+        switch (s.Kind)
+        {
+            case "tubo":
+            {
+                int side = 1;
+                if (leg >= 0 && leg < legs.Count) side = (legs[leg].From == line.Route[leg] ? s.Side : -s.Side) >= 0 ? 1 : -1;
+                link.Side = side;
+                float w = MathF.Max(2.6f, c.Model.Road(s.Road)!.Median - 0.3f), h = TubePlatformHeight;
+                string key = side > 0 ? "D" : "E";
+                link.Approach = stopObj.Transform.FindDeep("PosAproach" + key) ?? Obj(c, "PosAproach" + key, stopObj.Transform, new Vector3(side * (w / 2 - 0.35f), h, side * TubeDoorZ)).Transform;
+                for (int i = 0; i < 10; i++)
+                {
+                    string name = $"PosSpawn{key}{i}";
+                    var at = new Vector3(side * (w / 2 - 0.7f - 0.55f * (i / 5)), h, side * (TubeDoorZ + ((i % 5) - 2) * 0.75f));
+                    link.Spawns.Add(stopObj.Transform.FindDeep(name) ?? Obj(c, name, stopObj.Transform, at, side > 0 ? 0f : 180f).Transform);
+                }
+                break;
+            }
+            case "terminal":
+            {
+                // Bay 1: the bus stands on the bay point with its front door about 5 m ahead of it.
+                var bay = info.Bays.Count > 0 ? info.Bays[0].LocalPosition : Vector3.Zero;
+                float y = TerminalPlatformHeight, z = bay.Z + 4.85f;
+                link.Approach = stopObj.Transform.FindDeep("PosAproachBaia") ?? Obj(c, "PosAproachBaia", stopObj.Transform, new Vector3(0.5f, y, z)).Transform;
+                for (int i = 0; i < 12; i++)
+                {
+                    string name = "PosSpawnBaia" + i;
+                    var at = new Vector3(1.4f + (i % 3) * 0.9f, y, z - 4f + (i / 3) * 1.3f);
+                    link.Spawns.Add(stopObj.Transform.FindDeep(name) ?? Obj(c, name, stopObj.Transform, at, -90f).Transform);
+                }
+                break;
+            }
+            default:
+                link.Approach = info.Approach;
+                link.Spawns.AddRange(info.SpawnPoints);
+                break;
         }
     }
 

@@ -8,7 +8,9 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    public const float TubePlatformHeight = 0.95f;
+    public const float TubePlatformHeight = 0.95f, TerminalPlatformHeight = 0.3f;
+    /// <summary>Along a tube station, where a bus passing on its right stops its front door.</summary>
+    public const float TubeDoorZ = 3.5f;
 
     /// <summary>A stop's place: the point on the road's centre line, the direction buses pass it and the side it stands on.</summary>
     public static (Vector2 Centre, Vector2 Travel, Vector2 Out, MapRoad Road) StopFrame(MapModel m, MapStop s)
@@ -189,7 +191,7 @@ public static partial class MapBuilder
         var go = Obj(c, "Terminal " + s.Id, parent, P(kerb), Yaw(travel));
         var info = go.AddComponent<StopInfo>();
         info.Stop = s;
-        const float bayLen = 18f, depth = 12f, platformH = 0.3f, roofH = 5.5f;
+        const float bayLen = 18f, depth = 12f, platformH = TerminalPlatformHeight, roofH = 5.5f;
         float len = s.Bays * bayLen + 6f;
         // Keep buildings off the terminal's ground.
         var c0 = kerb - travel * (len / 2 + 2); var c1 = kerb + travel * (len / 2 + 2) + outward * (depth + 6);

@@ -4,6 +4,7 @@ using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
+using LinhaViva.Platform.Audio;
 using LinhaViva.Platform.UI;
 
 namespace LinhaViva.Game.Line;
@@ -30,7 +31,12 @@ public sealed class ControlLine : Behaviour
     public List<string> texturesLine = new(), texturesLineNum = new();
     public List<string> texturesLineRecolhe = new() { "RECOLHE" }, texturesLineRecolheNum = new() { "" };
     public List<GameObject> passengers = new(), passengersWaitExit = new();
+    /// <summary>Passenger models the stops copy.</summary>
     public List<GameObject> passengerObj = new();
+    /// <summary>Greetings at the turnstile: women's by the hour (morning, afternoon, night), men's at any hour.</summary>
+    public List<AudioClip?> greetingsGoodDayF = new(), greetingsGoodMorningF = new(), greetingsGoodNightF = new(), greetingsM = new();
+    /// <summary>Passengers who have walked off the bus since the scene started.</summary>
+    public int passengersAlighted;
     public Transform? indicatePoint;
     public List<GameObject> spawnsDefault = new();
 

@@ -61,16 +61,21 @@ public sealed class PathBanks : Behaviour
     {
         var root = Transform.Root;
         var paths = Under(root, t => PathDoor.DoorNumber(t.Name) > 0).OrderBy(t => PathDoor.DoorNumber(t.Name)).ToList();
+        // A swinging front door never calls anyone out, so alighting passengers choose among the others.
+        bool others = paths.Any(p => !IsClipDoor(p));
         foreach (var path in paths)
         {
             var pos = root.FindDeep(DoorPosPrefix + PathDoor.DoorNumber(path.Name));
-            if (pos == null) continue;
+            if (pos == null || (others && IsClipDoor(path))) continue;
             doorsPos.Add(pos);
             doorsScripts.Add(path);
         }
         doorsPosTerm = new List<Transform>(doorsPos);
         doorsScriptsTerm = new List<Transform>(doorsScripts);
     }
+
+    private static bool IsClipDoor(Transform path) =>
+        path.GameObject.GetComponent<PathDoor>()?.scriptDoor?.scriptAnimDoor?.animDoor != null;
 
     public static bool IsTaken(GameObject place) => place.Transform.ChildCount > 0;
 

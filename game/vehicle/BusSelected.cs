@@ -31,6 +31,8 @@ public sealed partial class BusSelected : Behaviour
     public AudioGroup? mixerAudioMotor;
     /// <summary>The bus clock and the planned arrival of the running line.</summary>
     public Label? textClock, textClockExit;
+    /// <summary>Passengers aboard as "n/capacity", and those waiting to alight.</summary>
+    public Label? textPeoplesInBus, textExitPeople;
 
 
     // ---- counters and steering return ----

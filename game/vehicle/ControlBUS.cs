@@ -79,6 +79,16 @@ public sealed partial class ControlBUS : Behaviour
     public int passengers;
     /// <summary>Passengers on board who asked to alight at the coming stop.</summary>
     public int passengersExit;
+    /// <summary>How many were asked to alight at the coming stop when it chose them.</summary>
+    public int passengersExitOrig;
+    /// <summary>A stop has been requested: the bell rang and the sign is lit.</summary>
+    public bool iComingExit;
+    /// <summary>The turnstile by door 1 and its click; the crowd murmur shown with more than three aboard.</summary>
+    public AudioSource? audCatraca;
+    public AudioClip? soundCatraca;
+    public GameObject? soundPeople;
+    /// <summary>The stop bell (source on the body's "SoundCampainha" point).</summary>
+    public AudioSource? soundCampainha;
     public bool verifyScripts = true;
 
     private CaixaDeMarcha? _ownGearbox;

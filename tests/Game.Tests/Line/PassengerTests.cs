@@ -1,0 +1,109 @@
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Vehicle;
+
+namespace LinhaViva.Game.Tests.Line;
+
+/// <summary>Passengers at the city's stops with the real bus: boarding, paying, places, alighting.</summary>
+public sealed class PassengerTests
+{
+    [Fact]
+    public void Kerb_passengers_walk_in_through_door_1_pay_once_and_take_places()
+    {
+        var p = new PassengerRig();
+        p.Activate(1);
+        p.PlaceAt(1);
+        var stop = p.Stop(1);
+        Assert.True(p.RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f), "no passengers were created");
+        int created = (int)stop.passengers;
+        Assert.InRange(created, 2, 3);
+        Assert.All(p.Passengers, s => Assert.Equal(ScriptPassenger.OffBusTag, s.Tag));
+
+        p.Rig.Run(3f);
+        Assert.All(p.Passengers, s => Assert.True(s.booleans.waitingForBus, "walked before the door opened"));
+
+        p.ToggleDoors(1);
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == created, 60f),
+            $"{p.Scene.allPassengersEnter} of {created} paid; states: {string.Join(", ", p.Passengers.Select(Describe))}");
+        p.Rig.Run(2f);
+        Assert.Equal(created, p.Scene.allPassengersEnter);
+        Assert.Equal(created, p.Rig.Bus!.passengers);
+        foreach (var s in p.Aboard)
+        {
+            Assert.True(s.booleans.seated);
+            Assert.Contains(s.Transform.Parent!.GameObject.Tag, new[] { PathBanks.SeatTag, PathBanks.StandTag });
+            Assert.False(s.Enabled);
+        }
+        Assert.Equal($"{created}/{p.Banks.posAvailable}", p.Rig.Hub.textPeoplesInBus!.Text);
+        Assert.False(PathBanks.IsTaken(p.Banks.banksOfBus[^1]));
+    }
+
+    [Fact]
+    public void A_full_bus_sends_the_rest_back_to_their_spawn_points_and_the_last_seat_stays_empty()
+    {
+        var p = new PassengerRig(level: 4f);
+        // Two seats (the last never taken) and one standing place: room for three.
+        var banks = p.Banks;
+        banks.banksOfBus = banks.banksOfBus.Take(2).ToList();
+        banks.banksPe = banks.banksPe.Take(1).ToList();
+        banks.posAvailable = 3;
+        p.Activate(1);
+        p.PlaceAt(1);
+        var stop = p.Stop(1);
+        Assert.True(p.RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f));
+        Assert.InRange((int)stop.passengers, 6, 7);
+        p.ToggleDoors(1);
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == 3, 60f), $"paid {p.Scene.allPassengersEnter}");
+        var rest = p.Passengers.Where(s => s.Tag == ScriptPassenger.OffBusTag).ToList();
+        Assert.True(p.RunUntil(() => rest.All(s => s.booleans.waitingForBus), 40f),
+            string.Join(", ", rest.Select(Describe)));
+        p.Rig.Run(5f);
+        Assert.Equal(3, p.Scene.allPassengersEnter);
+        Assert.Equal(3, p.Rig.Bus!.passengers);
+        Assert.False(PathBanks.IsTaken(banks.banksOfBus[^1]));
+        Assert.True(PathBanks.IsTaken(banks.banksOfBus[0]));
+        Assert.All(rest, s => Assert.InRange(System.Numerics.Vector3.Distance(s.Transform.Position, s.spawnThisPass!.Position), 0f, 1f));
+    }
+
+    [Fact]
+    public void Chosen_passengers_alight_through_the_rear_doors_and_the_sign_goes_out()
+    {
+        var p = new PassengerRig(level: 3f);
+        p.Activate(1);
+        p.PlaceAt(1);
+        var first = p.Stop(1);
+        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
+        p.ToggleDoors(1);
+        int boarded = (int)first.passengers;
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
+        p.ToggleDoors(1);
+
+        var alight = p.Alight(3);
+        alight.minExit = 2;
+        alight.maxExit = 3;
+        p.Activate(3);
+        p.PlaceAt(3);
+        Assert.True(p.RunUntil(() => !alight.Enabled, 5f), "the stop did not choose who alights");
+        var leaving = p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag).ToList();
+        Assert.Equal(2, leaving.Count);
+        Assert.Equal(2, p.Rig.Bus!.passengersExit);
+        Assert.True(p.Rig.Bus.iComingExit);
+        Assert.True(p.Rig.Hub.paradaSolicitada!.ActiveSelf);
+        Assert.All(leaving, s => Assert.NotEqual(1, s.ExitDoor));
+
+        int before = p.Line.passengersAlighted;
+        p.ToggleDoors(2, 3);
+        Assert.True(p.RunUntil(() => p.Line.passengersAlighted == before + 2, 40f), string.Join(", ", leaving.Select(Describe)));
+        Assert.True(boarded - 2 == p.Rig.Bus.passengers, $"boarded {boarded}: " + string.Join(", ", p.Passengers.Select(Describe)));
+        Assert.Equal(0, p.Rig.Bus.passengersExit);
+        Assert.False(p.Rig.Hub.paradaSolicitada.ActiveSelf);
+        Assert.All(leaving, s => Assert.False(s.GameObject.IsAlive));
+    }
+
+    internal static string Describe(ScriptPassenger s)
+    {
+        var b = s.booleans;
+        string state = b.waitingForBus ? "waiting" : b.aproachOfBus ? "approach" : b.waitingDoorGetIn ? "queue" : b.getInBusNow ? $"in{s.indPathForGetIn}"
+            : b.choosingBank ? "choosing" : b.seated ? "seated" : b.exitingBus ? $"out{s.indPathForExitBus}" : b.returnToPointStop ? "return" : "?";
+        return $"{s.Name}[{s.Tag} {state} walk={b.toWalk} crash={b.crashing} dBus={s.distBus:0.0} dDest={s.distOfDestination:0.0} check={s.verifyingBanks}]";
+    }
+}
