@@ -5,6 +5,8 @@ public interface IContentSource
 {
     /// <summary>The text of a file given by a path relative to the content root ("Buses/NORMAL.json"), or null when missing.</summary>
     string? ReadText(string path);
+    /// <summary>The bytes of a file (sounds), by the same rules as <see cref="ReadText"/>.</summary>
+    byte[]? ReadBytes(string path);
     /// <summary>Paths of the files in a folder of the content root with the given extension, sorted.</summary>
     IReadOnlyList<string> List(string folder, string extension);
 }
@@ -23,12 +25,25 @@ public sealed class DirectoryContentSource : IContentSource
 
     public string? ReadText(string path)
     {
+        var full = Existing(path);
+        return full == null ? null : File.ReadAllText(full);
+    }
+
+    public byte[]? ReadBytes(string path)
+    {
+        var full = Existing(path);
+        return full == null ? null : File.ReadAllBytes(full);
+    }
+
+    // The full path of a file inside the root that is small enough to read, or null when there is none.
+    private string? Existing(string path)
+    {
         var full = Resolve(path);
         if (full == null || !File.Exists(full)) return null;
         var info = new FileInfo(full);
         if (info.Length > MaxFileBytes)
             throw new ContentLoadException(path, "", $"the file is {info.Length} bytes; at most {MaxFileBytes} are read");
-        return File.ReadAllText(full);
+        return full;
     }
 
     public IReadOnlyList<string> List(string folder, string extension)
@@ -54,15 +69,22 @@ public sealed class DirectoryContentSource : IContentSource
 public sealed class MemoryContentSource : IContentSource
 {
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _binary = new(StringComparer.Ordinal);
 
-    public MemoryContentSource Add(string path, string text) { _files[path] = text; return this; }
+    public MemoryContentSource Add(string path, string text) { _files[path] = text; _binary.Remove(path); return this; }
 
-    public string? ReadText(string path) => _files.TryGetValue(path, out var t) ? t : null;
+    public MemoryContentSource Add(string path, byte[] data) { _binary[path] = data; _files.Remove(path); return this; }
+
+    public string? ReadText(string path) =>
+        _files.TryGetValue(path, out var t) ? t : _binary.TryGetValue(path, out var b) ? System.Text.Encoding.UTF8.GetString(b) : null;
+
+    public byte[]? ReadBytes(string path) =>
+        _binary.TryGetValue(path, out var b) ? (byte[])b.Clone() : _files.TryGetValue(path, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null;
 
     public IReadOnlyList<string> List(string folder, string extension)
     {
         var prefix = folder.TrimEnd('/') + "/";
-        return _files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.EndsWith(extension, StringComparison.Ordinal))
+        return _files.Keys.Concat(_binary.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.EndsWith(extension, StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).ToArray();
     }
 }

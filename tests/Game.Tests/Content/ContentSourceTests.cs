@@ -27,6 +27,7 @@ public sealed class ContentSourceTests : IDisposable
     {
         var source = new DirectoryContentSource(Path.Combine(_dir, "Data"));
         Assert.Null(source.ReadText(path));
+        Assert.Null(source.ReadBytes(path));
     }
 
     [Fact]
@@ -46,5 +47,19 @@ public sealed class ContentSourceTests : IDisposable
         var source = new DirectoryContentSource(Path.Combine(_dir, "Data"));
         var e = Assert.Throws<ContentLoadException>(() => source.ReadText("Buses/HUGE.json"));
         Assert.Equal("Buses/HUGE.json", e.File);
+        Assert.Equal("Buses/HUGE.json", Assert.Throws<ContentLoadException>(() => source.ReadBytes("Buses/HUGE.json")).File);
+    }
+
+    [Fact]
+    public void Binary_files_are_read_byte_for_byte_and_a_missing_one_is_null()
+    {
+        var bytes = new byte[] { 0, 0xFF, 0x52, 0x49, 0x0A, 0x0D, 0x80 };
+        File.WriteAllBytes(Path.Combine(_dir, "Data", "Buses", "s.wav"), bytes);
+        var source = new DirectoryContentSource(Path.Combine(_dir, "Data"));
+        Assert.Equal(bytes, source.ReadBytes("Buses/s.wav"));
+        Assert.Null(source.ReadBytes("Buses/none.wav"));
+        var memory = new MemoryContentSource().Add("Audio/s.wav", bytes);
+        Assert.Equal(bytes, memory.ReadBytes("Audio/s.wav"));
+        Assert.Equal(new[] { "Audio/s.wav" }, memory.List("Audio", ".wav"));
     }
 }
