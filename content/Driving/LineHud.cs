@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Audio;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Line;
 using LinhaViva.Game.Vehicle;
@@ -24,7 +25,17 @@ public static class LineHud
         var line = lineObj.GetComponent<ControlLine>() ?? lineObj.AddComponent<ControlLine>();
         if (lineObj.GetComponent<MapLineBinder>() == null) lineObj.AddComponent<MapLineBinder>();
         // The loudspeaker waits silent until the engine start or a stop asks for an announcement.
-        if (hub.GameObject.GetComponent<CaixaDeSom>() == null) hub.GameObject.AddComponent(new CaixaDeSom { Enabled = false });
+        var speech = Announcements.GetShared(engine.Log);
+        if (hub.GameObject.GetComponent<CaixaDeSom>() == null)
+        {
+            var box = new CaixaDeSom { Enabled = false };
+            AnnouncementSetup.Apply(box, speech);
+            hub.GameObject.AddComponent(box);
+        }
+        line.greetingsGoodDayF = speech.GreetingsGoodDayF.ToList();
+        line.greetingsGoodMorningF = speech.GreetingsGoodMorningF.ToList();
+        line.greetingsGoodNightF = speech.GreetingsGoodNightF.ToList();
+        line.greetingsM = speech.GreetingsM.ToList();
         var canvas = UiFactory.CreateCanvas(engine, "CanvasLinhas", sortingOrder: 20);
 
         // The HUD clock and planned arrival.
@@ -163,6 +174,7 @@ public sealed class MapLineBinder : Behaviour
             medTimeHour = trip / 60,
             lineFretado = go.Tag == LineConfig.TagCharter,
         };
+        if (line != null) config.soundAvisoLineConfig = Announcements.GetShared(go.Engine.Log).Line(line.Number);
         go.AddComponent(config);
         LineStops.Attach(info, config);
         // The map lists the first terminal's switch first, then the far terminal's.

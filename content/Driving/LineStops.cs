@@ -1,3 +1,4 @@
+using LinhaViva.Content.Audio;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Line;
 using LinhaViva.Platform;
@@ -28,6 +29,7 @@ public static class LineStops
                     pointInicial = ls?.Initial ?? false,
                     pointFinal = ls?.Final ?? false,
                     typeStop = TypeStop(config, ls),
+                    soundLine = Announcement(config, ls, link.Engine),
                 };
                 link.AddComponent(stop);
             }
@@ -57,6 +59,15 @@ public static class LineStops
             config.pointInicialDes = stops[0].GetComponent<DesembarqueEstacao>();
             config.pointInicialObj = stops[0].GameObject;
         }
+    }
+
+    /// <summary>Tube lines hand the stop's name to the loudspeaker's sequence; the others play "next stop" whole.</summary>
+    private static LinhaViva.Platform.Audio.AudioClip? Announcement(LineConfig config, LineStopInfo? ls, Engine engine)
+    {
+        var name = ls?.Stop?.GetComponent<StopInfo>()?.Stop?.Name;
+        if (string.IsNullOrEmpty(name)) return null;
+        var speech = Announcements.GetShared(engine.Log);
+        return config.typeLine == "LIGEIRINHO" ? speech.StopName(name) : speech.NextStop(name);
     }
 
     /// <summary>Tube-line announcement kind: 0 some alight, 1 the start, 3 the end of the line.</summary>

@@ -55,7 +55,7 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
     public bool IsTube => GameObject.Tag == TubeTag;
     public bool IsTerminal => GameObject.Tag == TerminalTag;
     private bool UsesOwnDoor => pointFinal || pointArticuled;
-    private LineConfig? Config => auxLineControl?.auxLineConfig;
+    private LineConfig? Config => (auxLineControl ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>())?.auxLineConfig;
 
     public void MarkRouteSwitchOneExp()
     {

@@ -126,7 +126,11 @@ public sealed class PathBanksTests
 
         var doors = Enumerable.Range(1, BusSelected.MaxDoors).Select(rig.Door).OfType<ControlDoorBus>().ToList();
         Assert.NotEmpty(doors);
-        Assert.Equal(doors.Count, banks.doorsPos.Count);
+        // A swinging front door calls nobody out: riders alight by the other doors when there are any.
+        var callers = doors.Where(d => d.scriptAnimDoor?.animDoor == null).ToList();
+        var exits = callers.Count > 0 ? callers : doors;
+        Assert.Equal(exits.Select(d => d.numDoor), banks.doorsScripts.Select(t => t.GetComponent<PathDoor>()!.numDoor));
+        Assert.Equal(exits.Count, banks.doorsPos.Count);
         foreach (var door in doors)
         {
             var path = door.scriptPathDoor;

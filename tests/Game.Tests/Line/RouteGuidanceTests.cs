@@ -47,6 +47,16 @@ public sealed class RouteGuidanceTests
         c.Rig.Run(4.2f);
     }
 
+    /// <summary>The terminal's stop has taken and let off its passengers: it switches on its guidance switch.</summary>
+    private static void Serve(City c, char terminal)
+    {
+        var link = terminal == 'A' ? c.Config.scriptsStopsInMap[0] : c.Config.terminalLine!;
+        var stop = link.GetComponent<EstacaoTubo>()!;
+        stop.Enabled = true;
+        stop.DisableScript();
+        Assert.True(c.Config.routeSwitches[terminal == 'A' ? 0 : 1].Enabled, "the served terminal did not switch on its guidance");
+    }
+
     /// <summary>Drives into terminal <paramref name="terminal"/>'s switch, then stops; true when the report showed.</summary>
     private static bool Arrive(City c, char terminal, bool reportDue)
     {
@@ -78,18 +88,19 @@ public sealed class RouteGuidanceTests
 
     [Theory]
     // start point (0 garage, 2 first terminal, 3 far terminal; a terminal start is itself the first
-    // arrival there), terminals reached in turn afterwards, report at each, distance check off
+    // arrival there, served where the bus stands), terminals served and reached in turn, report at each, distance check off
     [InlineData(0, "ABA", "011", false)]
     [InlineData(0, "ABA", "011", true)]
-    [InlineData(2, "BA", "11", false)]
-    [InlineData(3, "AB", "11", false)]
+    [InlineData(2, "ABA", "011", false)]
+    [InlineData(3, "BAB", "011", false)]
     public void Reaching_a_terminal_turns_the_guidance_and_the_report_follows_once_the_bus_stands(int spawn, string route, string reports, bool volumeOnly)
     {
         var c = StartLine(spawn, volumeOnly);
         Assert.False(c.Control.goInfoHour);
         for (int i = 0; i < route.Length; i++)
         {
-            Leave(c);
+            if (i > 0 || spawn == 0) Leave(c);
+            Serve(c, route[i]);
             Assert.Equal(reports[i] == '1', Arrive(c, route[i], reports[i] == '1'));
         }
     }
