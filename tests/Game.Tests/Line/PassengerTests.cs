@@ -107,3 +107,56 @@ public sealed class PassengerTests
         return $"{s.Name}[{s.Tag} {state} walk={b.toWalk} crash={b.crashing} dBus={s.distBus:0.0} dDest={s.distOfDestination:0.0} check={s.verifyingBanks}]";
     }
 }
+
+/// <summary>Tube stations and terminals with the tube bus and the feeder bus.</summary>
+public sealed class StationPassengerTests
+{
+    [Fact]
+    public void Platform_passengers_wait_for_the_door_platform_then_board_straight_through_the_turnstile()
+    {
+        var p = new PassengerRig(line: "Linha 500", bus: "LIGEIRINHO", type: LineConfig.TagLigeirinho);
+        Assert.Equal(EstacaoTubo.TubeTag, p.Link(1).Tag);
+        p.Activate(1);
+        p.PlaceAt(1);
+        var stop = p.Stop(1);
+        Assert.True(p.RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f), "no passengers on the platform");
+        int created = (int)stop.passengers;
+        Assert.All(p.Passengers, s => Assert.True(s.passArticulado));
+        // The bus stands within 30 m: the station is done and hands its approach point to door 1's platform.
+        Assert.True(p.RunUntil(() => !stop.Enabled, 6f), "the station did not switch off with the bus at it");
+        var door1 = p.Doors.Single(d => d.numDoor == 1);
+        Assert.Same(stop.posAproachStreet, door1.scriptAnimDoor!.posRefTubo);
+        Assert.True(p.Stop(2).Enabled);
+
+        p.ToggleDoors(1);
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == created, 60f),
+            $"{p.Scene.allPassengersEnter} of {created}: " + string.Join(", ", p.Passengers.Select(PassengerTests.Describe)));
+        Assert.All(p.Aboard, s => Assert.True(s.booleans.aproachCatraca, "skipped the turnstile"));
+    }
+
+    [Fact]
+    public void At_the_far_terminal_everybody_alights_without_the_bell()
+    {
+        var p = new PassengerRig(level: 3f);
+        p.Activate(1);
+        p.PlaceAt(1);
+        var first = p.Stop(1);
+        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
+        int boarded = (int)first.passengers;
+        p.ToggleDoors(1);
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
+        p.ToggleDoors(1);
+
+        int far = p.Info.Chain.FindIndex(l => l.GetComponent<LinhaViva.Content.Maps.LineStopInfo>()!.Final);
+        p.Activate(far);
+        p.PlaceAt(far);
+        Assert.True(p.RunUntil(() => !p.Alight(far).Enabled, 5f));
+        Assert.Equal(boarded, p.Rig.Bus!.passengersExit);
+        Assert.All(p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag), s => Assert.True(s.terminalPass));
+        Assert.False(p.Rig.Bus.soundCampainha!.IsPlaying);
+        Assert.False(p.Rig.Bus.iComingExit);
+        p.ToggleDoors(2, 3);
+        Assert.True(p.RunUntil(() => p.Rig.Bus.passengers == 0 && p.Line.passengersAlighted == boarded, 60f),
+            string.Join(", ", p.Passengers.Select(PassengerTests.Describe)));
+    }
+}
