@@ -831,4 +831,24 @@ public sealed class ScriptPassenger : Behaviour, IAlightingPassenger
     }
 
     public bool Started => _started;
+
+    /// <summary>
+    /// Someone is still getting on or off: walking to or queuing at a door, on the boarding path,
+    /// or due to alight and not yet off the bus. A driver keeps the doors open meanwhile.
+    /// </summary>
+    public static bool StopBusy(Engine engine)
+    {
+        if (engine.FindWithTag(WaitExitTag) != null) return true;
+        foreach (var tag in new[] { OffBusTag, OnBoardTag })
+            foreach (var go in engine.FindAllWithTag(tag))
+            {
+                var p = go.GetComponent<ScriptPassenger>();
+                if (p == null || !p.Enabled) continue;
+                var b = p.booleans;
+                // Passengers of a stop further on also set off when a door opens, but stop at their own kerb.
+                bool near = p.busTransform != null && Vector3.Distance(p.Transform.Position, p.busTransform.Position) < 20f;
+                if ((b.aproachOfBus && near) || b.waitingDoorGetIn || b.getInBusNow || p.verifyingBanks || (b.exitingBus && !p.foraDoBus)) return true;
+            }
+        return false;
+    }
 }
