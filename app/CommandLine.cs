@@ -17,6 +17,10 @@ public sealed record CommandLine
     public string? InspectSave { get; init; }
     public string? Map { get; init; }
     public string? Bus { get; init; }
+    /// <summary>The scripted driver drives (a demonstration in the window, one direction headless).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>The line the scripted driver picks: number ("203") or name ("Linha 203").</summary>
+    public string? Line { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -31,6 +35,11 @@ public sealed record CommandLine
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG
           --headless           no window: run the frame loop with a fixed step
+          --autopilot          the scripted driver drives: in the window for ever (a demonstration);
+                               with --headless one direction of the line, then a summary
+                               (exit 3 when it cannot finish in 40 game minutes)
+          --line NAME          with --autopilot: the line to drive, e.g. 203 or "Linha 203"
+                               (default: the map's first feeder line)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text
@@ -76,13 +85,19 @@ public sealed record CommandLine
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return c; }
                     c = c with { Screenshot = p };
                     break;
-                case "--map" or "--bus":
+                case "--map" or "--bus" or "--line":
                     var chosen = Next();
                     if (chosen == null || chosen.Length == 0 || chosen.Length > 64 || !chosen.All(ch => char.IsLetterOrDigit(ch) || ch is '_' or '-' or ' '))
                     { error = $"{a} needs a name of letters, digits, spaces, '-' or '_'"; return c; }
-                    c = a == "--map" ? c with { Map = chosen } : c with { Bus = chosen };
+                    c = a switch
+                    {
+                        "--map" => c with { Map = chosen },
+                        "--bus" => c with { Bus = chosen },
+                        _ => c with { Line = chosen },
+                    };
                     break;
                 case "--headless": c = c with { Headless = true }; break;
+                case "--autopilot": c = c with { Autopilot = true }; break;
                 case "--inspect-settings": c = c with { InspectSettings = true }; break;
                 case "--inspect-save":
                     var save = Next();
@@ -97,6 +112,7 @@ public sealed record CommandLine
         }
         if (c.Screenshot != null && c.Frames <= 0) c = c with { Frames = 60 };
         if (c.Screenshot != null && c.Headless) error = "--screenshot needs a window; leave out --headless";
+        if (c.Line != null && !c.Autopilot) error = "--line needs --autopilot";
         return c;
     }
 

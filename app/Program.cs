@@ -49,7 +49,17 @@ var engine = new Engine(new EngineServices
 });
 
 // Until the garage menu exists, the command line (or a first start) makes the menu's choice.
-if (cmd.Map != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, cmd.Map);
+LinhaViva.Content.Driving.MapDrivingGuide? guide = null;
+if (cmd.Autopilot)
+{
+    guide = AutopilotRun.Prepare(settings, cmd, out var lineError);
+    if (lineError != null || guide == null)
+    {
+        Console.Error.WriteLine($"linhaviva: {lineError}");
+        return 64;
+    }
+}
+else if (cmd.Map != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, cmd.Map);
 else if (settings.GetString(LinhaViva.Game.Settings.SettingsKeys.NameMap).Length == 0)
     settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, GameInfo.DefaultMap);
 if (cmd.Bus != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameBus, cmd.Bus);
@@ -62,9 +72,15 @@ if (!engine.Scenes.IsRegistered(sceneName))
     return 64;
 }
 engine.Scenes.Load(sceneName);
+var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 
 int code;
-if (cmd.Headless)
+if (cmd.Headless && driver != null)
+{
+    code = AutopilotRun.Headless(engine, driver, Console.Out);
+    log.Info($"Autopilot run ended ({code})");
+}
+else if (cmd.Headless)
 {
     long frames = HeadlessHost.Run(engine, cmd.Frames > 0 ? cmd.Frames : 600);
     log.Info($"Headless run ended after {frames} frames");

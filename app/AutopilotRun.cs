@@ -1,0 +1,99 @@
+using System.Globalization;
+using LinhaViva.Content;
+using LinhaViva.Content.Driving;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Settings;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Hosting;
+using LinhaViva.Platform.Services;
+
+namespace LinhaViva.App;
+
+/// <summary>The scripted driver from the command line: the choices it needs before the scene loads, and the headless run with its summary.</summary>
+public static class AutopilotRun
+{
+    public const int OutOfTime = 3;
+    /// <summary>Game time a one-direction run may take before it counts as stuck.</summary>
+    public const float BudgetSeconds = 40f * 60f;
+
+    /// <summary>
+    /// Stores the map, bus and line category the run needs: the default map and standard bus
+    /// headless when none is named, and the ligeirinho bus for a ligeirinho line. Returns the guide.
+    /// </summary>
+    public static MapDrivingGuide? Prepare(ISettingsStore settings, CommandLine cmd, out string? error)
+    {
+        error = null;
+        string map = cmd.Map ?? (cmd.Headless ? GameInfo.DefaultMap : settings.GetString(SettingsKeys.NameMap));
+        if (map.Length == 0) map = GameInfo.DefaultMap;
+        settings.SetString(SettingsKeys.NameMap, map);
+        MapDrivingGuide guide;
+        try { guide = MapDrivingGuide.Load(map); }
+        catch (LinhaViva.Content.Format.ContentLoadException e)
+        {
+            error = $"the map {map} cannot be read: {e.Message}";
+            return null;
+        }
+        string category = LineConfig.TagFeeder;
+        if (cmd.Line != null)
+        {
+            var line = guide.Model.Lines.FirstOrDefault(l => string.Equals(l.Number, cmd.Line.Trim(), StringComparison.OrdinalIgnoreCase)
+                                                           || string.Equals("Linha " + l.Number, cmd.Line.Trim(), StringComparison.OrdinalIgnoreCase));
+            if (line == null)
+            {
+                error = $"the map {map} has no line '{cmd.Line}' (lines: {string.Join(", ", guide.Model.Lines.Select(l => l.Number))})";
+                return guide;
+            }
+            category = line.Category;
+        }
+        settings.SetString(SettingsKeys.TypeLineChose, category);
+        string bus = cmd.Bus ?? (category == LineConfig.TagLigeirinho ? "LIGEIRINHO" : cmd.Headless ? "NORMAL" : settings.GetString(SettingsKeys.NameBus));
+        if (bus.Length > 0) settings.SetString(SettingsKeys.NameBus, bus);
+        return guide;
+    }
+
+    /// <summary>Puts the driver in the loaded driving scene.</summary>
+    public static ScriptedDriver Attach(Engine engine, IDrivingGuide guide, CommandLine cmd) =>
+        (ScriptedDriver)engine.CreateObject(ScriptedDriver.ObjectName).AddComponent(new ScriptedDriver
+        {
+            guide = guide,
+            lineName = cmd.Line ?? "",
+            demonstration = !cmd.Headless,
+        });
+
+    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not.</summary>
+    public static int Headless(Engine engine, ScriptedDriver driver, TextWriter output)
+    {
+        // The line-choice screen pauses the game, so frames are capped as well as game time.
+        long maxFrames = (long)(BudgetSeconds / HeadlessHost.DefaultStep) + 60 * 600;
+        HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
+            () => driver.Finished || driver.Failed || engine.Time.Time > BudgetSeconds);
+        output.WriteLine(Summary(driver, engine.Time.Time));
+        return driver.Finished ? 0 : OutOfTime;
+    }
+
+    public static string Summary(ScriptedDriver d, float gameSeconds)
+    {
+        var w = new StringWriter();
+        w.WriteLine("LINHA VIVA - MOTORISTA AUTOMÁTICO");
+        w.WriteLine("Linha: " + (d.LineChosen.Length > 0 ? d.LineChosen : "(nenhuma)"));
+        w.WriteLine("Paradas atendidas: " + d.StopsServed);
+        w.WriteLine("Passageiros embarcados: " + d.Boarded);
+        w.WriteLine("Passageiros desembarcados: " + d.Alighted);
+        w.WriteLine("Passagens: R$ " + Reais(d.Fares));
+        w.WriteLine("Atraso: " + (d.Delay < 0 ? "adiantado em " + (-d.Delay) + " min" : d.Delay + " min"));
+        w.WriteLine("Dinheiro antes: R$ " + Reais(d.MoneyBefore));
+        w.WriteLine("Dinheiro depois: R$ " + Reais(d.MoneyNow));
+        int secs = (int)gameSeconds;
+        w.WriteLine("Tempo de jogo: " + secs / 60 + " min " + secs % 60 + " s");
+        if (d.Finished) w.Write("Viagem concluída.");
+        else w.Write("Viagem não concluída: " + (d.Failed ? d.FailReason : "tempo esgotado, " + d.WhereNow()));
+        return w.ToString();
+    }
+
+    /// <summary>Brazilian money: 1.234,50.</summary>
+    public static string Reais(float value)
+    {
+        var nfi = new NumberFormatInfo { NumberDecimalSeparator = ",", NumberGroupSeparator = ".", NumberGroupSizes = new[] { 3 } };
+        return value.ToString("N2", nfi);
+    }
+}
