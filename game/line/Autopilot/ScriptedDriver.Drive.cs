@@ -97,14 +97,33 @@ public sealed partial class ScriptedDriver
         var chain = guide.Chain(lineObj);
         if (chain.Count == 0) return null;
         _chainHasStops = false;
+        GameObject? enabled = null;
         foreach (var link in chain)
         {
             var stop = link.GetComponent<IBoardingStop>();
             if (stop == null) continue;
             _chainHasStops = true;
-            if (stop.Enabled) return link;
+            // A chartered line takes and leaves passengers at its ends only.
+            if (config.lineFretado && stop is EstacaoTubo { pointInicial: false, pointFinal: false }) continue;
+            if (stop.Enabled) { enabled = link; break; }
         }
-        if (_chainHasStops) return null;
+        if (_chainHasStops)
+        {
+            // A kerbside stop hands over to the next one as the bus comes near: still call at it,
+            // unless the bus has already gone by it.
+            if (_pending != null && _pending != _lastServed && _pending != enabled && _pending.IsAlive)
+            {
+                var keep = _target;
+                _target = _pending;
+                _pose = null;
+                bool ahead = !float.IsNaN(StopS(_line!.scriptControlBus!, out _));
+                _target = keep;
+                _pose = null;
+                if (ahead) return _pending;
+            }
+            _pending = enabled;
+            return enabled;
+        }
         if (_fallbackIndex < 0)
         {
             int start = config.pointInicialObj == null ? 0 : chain.ToList().IndexOf(config.pointInicialObj);

@@ -64,7 +64,7 @@ public sealed partial class ScriptedDriver : Behaviour
     private float _s, _door1Ahead, _rearAhead;
     private (bool Garage, bool Going) _routeKey;
     private bool _havePlan, _replanPending;
-    private GameObject? _target, _lastServed;
+    private GameObject? _target, _lastServed, _pending;
     private StopPose? _pose;
     private int _fallbackIndex = -1;
     private bool _chainHasStops;
@@ -79,7 +79,7 @@ public sealed partial class ScriptedDriver : Behaviour
 
     private IMoneyService? Money => _cs?.GameObject.GetComponent<IMoneyService>() ?? _line?.money;
 
-    private bool DefaultBusy() => Engine.FindWithTag(ControlLine.WaitExitTag) != null;
+    private bool DefaultBusy() => ScriptPassenger.StopBusy(Engine);
 
     /// <summary>The stop controller calls this for every passenger who gets off (then the tag count is not used).</summary>
     public void PassengerAlighted()

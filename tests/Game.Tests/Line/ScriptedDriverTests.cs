@@ -56,7 +56,23 @@ public sealed class ScriptedDriverTests
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
         var guide = MapDrivingGuide.Load("NovaPinheira");
         var chain = guide.Chain(rig.E.Find("Linha " + line)!);
+        // The driver alone: the real stop controllers make way for the stand-ins.
+        foreach (var l in chain)
+        {
+            rig.E.Destroy(l.GetComponent<EstacaoTubo>());
+            rig.E.Destroy(l.GetComponent<DesembarqueEstacao>());
+        }
+        rig.Frame();
         var stops = chain.Select(l => (StopDouble)l.AddComponent(new StopDouble { Enabled = false, hub = rig.Hub, release = release })).ToList();
+        var config = rig.E.Find("Linha " + line)!.GetComponent<LineConfig>()!;
+        config.pointInicial = stops[0];
+        config.pointInicialDes = null;
+        // Without a stop controller the guidance switches arm themselves.
+        foreach (var sw in config.routeSwitches)
+        {
+            sw.scriptTubo = null;
+            sw.Enabled = true;
+        }
         for (int i = 0; i < stops.Count; i++) stops[i].next = stops[(i + 1) % stops.Count];
         var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
             .AddComponent(new ScriptedDriver { guide = guide, lineName = line, maxDwell = maxDwell });
