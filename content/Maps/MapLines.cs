@@ -132,6 +132,8 @@ public static partial class MapBuilder
                     var at = new Vector3(1.4f + (i % 3) * 0.9f, y, z - 4f + (i / 3) * 1.3f);
                     link.Spawns.Add(stopObj.Transform.FindDeep(name) ?? Obj(c, name, stopObj.Transform, at, -90f).Transform);
                 }
+                // The call is where the bus stands: distances, the guidance switch and the riders' way off all meet there.
+                link.Transform.Position = link.Approach.Position;
                 break;
             }
             default:

@@ -109,20 +109,18 @@ public sealed partial class ScriptedDriver
         }
         if (_chainHasStops)
         {
-            // A kerbside stop hands over to the next one as the bus comes near: still call at it,
-            // unless the bus has already gone by it.
-            if (_pending != null && _pending != _lastServed && _pending != enabled && _pending.IsAlive)
+            // Stops hand over as the bus comes near, sometimes several at once (a terminal right after
+            // a station): every stop seen switched on is still called at, in turn, unless the bus has
+            // already gone by it.
+            if (enabled != null && !_due.Contains(enabled)) _due.Add(enabled);
+            while (_due.Count > 0)
             {
-                var keep = _target;
-                _target = _pending;
-                _pose = null;
-                bool ahead = !float.IsNaN(StopS(_line!.scriptControlBus!, out _));
-                _target = keep;
-                _pose = null;
-                if (ahead) return _pending;
+                var first = _due[0];
+                bool served = first == _lastServed && first != enabled;
+                if (!first.IsAlive || served || (first != enabled && !Ahead(first))) { _due.RemoveAt(0); continue; }
+                break;
             }
-            _pending = enabled;
-            return enabled;
+            return _due.Count > 0 ? _due[0] : null;
         }
         if (_fallbackIndex < 0)
         {
@@ -130,6 +128,18 @@ public sealed partial class ScriptedDriver
             _fallbackIndex = Math.Max(0, start);
         }
         return chain[_fallbackIndex % chain.Count];
+    }
+
+    private bool Ahead(GameObject link)
+    {
+        var bus = _line?.scriptControlBus;
+        if (bus == null) return false;
+        var (keepTarget, keepPose) = (_target, _pose);
+        _target = link;
+        _pose = null;
+        bool ahead = !float.IsNaN(StopS(bus, out _));
+        (_target, _pose) = (keepTarget, keepPose);
+        return ahead;
     }
 
     private void AdvanceFallback()

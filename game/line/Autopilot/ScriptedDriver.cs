@@ -64,7 +64,8 @@ public sealed partial class ScriptedDriver : Behaviour
     private float _s, _door1Ahead, _rearAhead;
     private (bool Garage, bool Going) _routeKey;
     private bool _havePlan, _replanPending;
-    private GameObject? _target, _lastServed, _pending;
+    private GameObject? _target, _lastServed;
+    private readonly List<GameObject> _due = new();
     private StopPose? _pose;
     private int _fallbackIndex = -1;
     private bool _chainHasStops;

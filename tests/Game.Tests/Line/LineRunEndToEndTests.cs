@@ -1,0 +1,61 @@
+using LinhaViva.Content.Driving;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Settings;
+using LinhaViva.Game.Tests.Vehicle;
+
+namespace LinhaViva.Game.Tests.Line;
+
+/// <summary>A whole direction of a line with the scripted driver, the real stops and passengers, to the report and the money.</summary>
+public sealed class LineRunEndToEndTests
+{
+    [Theory]
+    [InlineData("203", LineConfig.TagFeeder, "NORMAL")]
+    [InlineData("500", LineConfig.TagLigeirinho, "LIGEIRINHO")]
+    public void One_direction_boards_pays_alights_and_ends_with_the_report_and_the_fares_in_the_money(string number, string type, string bus)
+    {
+        var rig = new CanvasRig(s =>
+        {
+            s.SetString(SettingsKeys.NameMap, "NovaPinheira");
+            s.SetString(SettingsKeys.TypeLineChose, type);
+            s.SetString(SettingsKeys.NameBus, bus);
+        });
+        var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
+        Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
+        if (control.passengerObj.Count == 0) control.passengerObj = PassengerRig.SimpleFigures(rig.E, 3);
+        var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
+            .AddComponent(new ScriptedDriver { guide = MapDrivingGuide.Load("NovaPinheira"), lineName = number });
+
+        bool platform = false, seated = false, standing = false;
+        int mostAboard = 0;
+        bool done = rig.RunUntil(() =>
+        {
+            foreach (var go in rig.E.FindAllWithTag(ScriptPassenger.OnBoardTag))
+            {
+                var p = go.GetComponent<ScriptPassenger>();
+                if (p == null) continue;
+                platform |= p.passArticulado;
+                if (p.booleans.seated && p.Transform.Parent is { } place)
+                {
+                    seated |= place.GameObject.Tag == PathBanks.SeatTag;
+                    standing |= place.GameObject.Tag == PathBanks.StandTag;
+                }
+            }
+            mostAboard = Math.Max(mostAboard, rig.Bus?.passengers ?? 0);
+            return driver.Finished || driver.Failed;
+        }, 40f * 60f);
+        Assert.True(done && driver.Finished, "the run did not finish: " + driver.FailReason + " / " + driver.WhereNow());
+
+        Assert.True(control.canvasFinalLine!.ActiveSelf, "no report");
+        Assert.True(driver.StopsServed >= 8, $"served {driver.StopsServed}");
+        Assert.True(driver.Boarded >= 5, $"boarded {driver.Boarded}");
+        Assert.True(driver.Alighted >= 1, $"alighted {driver.Alighted}");
+        Assert.True(seated, "nobody sat");
+        if (type == LineConfig.TagLigeirinho) Assert.True(platform, "nobody boarded from a tube platform");
+        // Riders boarding at the far terminal while the report shows pay into the next one.
+        int paid = (int)MathF.Round(driver.Fares / ControlLine.FarePerPassenger);
+        Assert.Equal(paid * ControlLine.FarePerPassenger, driver.Fares, 2);
+        Assert.InRange(paid, Math.Max(1, driver.Boarded - 4), driver.Boarded);
+        Assert.Equal("PASSAGENS: R$ " + ControlLine.Money(driver.Fares), control.textMoneyRoute!.Text);
+        Assert.Equal(driver.MoneyBefore + driver.Fares, driver.MoneyNow, 2);
+    }
+}
