@@ -46,6 +46,8 @@ public static class ContentScenes
         engine.Scenes.Register(TestGround + "Frente", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", false)));
         engine.Scenes.Register(TestGround + "Cabine", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", true)));
         engine.Scenes.Register(TestGround + "Frota", (e, s) => ContentErrorScreen.Guard(e, () => Fleet(e)));
+        // A row of passengers walking, standing and seated, to look at their figures.
+        engine.Scenes.Register(TestGround + "Passageiros", (e, s) => ContentErrorScreen.Guard(e, () => Passengers.PassengerPreview.Build(e)));
     }
 
     public static BusParts BuildBus(Engine engine, string name, Transform? parent = null, IContentSource? source = null) =>

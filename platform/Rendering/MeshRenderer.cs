@@ -15,6 +15,7 @@ public sealed class MeshRenderer : RenderComponent
     private bool _static;
     private float _lodDistance;
     private float _cullDistance;
+    private float _minDistance;
     private int _boundsTransformVersion = -1;
     private int _boundsMeshVersion = -1;
     private Mesh? _boundsMesh;
@@ -44,6 +45,13 @@ public sealed class MeshRenderer : RenderComponent
 
     /// <summary>Not drawn beyond this many metres (0: only the camera's far plane and the fog limit it).</summary>
     public float CullDistance { get => _cullDistance; set { if (_cullDistance == value) return; _cullDistance = value; StaticInputsChanged(); } }
+
+    /// <summary>
+    /// Not drawn nearer than this many metres, measured like <see cref="CullDistance"/> (0: no limit).
+    /// A far stand-in for an object made of several renderers takes over where their cull distance
+    /// ends. Static renderers with one are drawn one by one, not batched.
+    /// </summary>
+    public float MinDistance { get => _minDistance; set { if (_minDistance == value) return; _minDistance = value; StaticInputsChanged(); } }
 
     public int Layer => GameObject.Layer;
 

@@ -139,7 +139,8 @@ public static class RenderQueue
         if (mesh == null || mat == null || mesh.IsReleased || mesh.VertexCount == 0) return;
         if (!view.SeesLayer(r.Layer)) { list.CulledByLayer++; return; }
         var bounds = r.WorldBounds;
-        if (!Visible(view, bounds, r.CullDistance, list, out _, out float centre)) return;
+        if (!Visible(view, bounds, r.CullDistance, list, out float near, out float centre)) return;
+        if (r.MinDistance > 0 && near < r.MinDistance) { list.CulledByDistance++; return; }
         // Level of detail by the distance to the object's centre, so a long bus switches as a whole.
         var lodMesh = r.LodMesh;
         if (lodMesh != null && !lodMesh.IsReleased && r.LodDistance > 0 && centre >= r.LodDistance * view.LodBias) mesh = lodMesh;

@@ -42,7 +42,7 @@ public sealed class RenderWorld
     /// <summary>All static batches, rebuilt first where their scene's static set changed.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches { get { Refresh(); return _allBatches; } }
 
-    /// <summary>Static renderers that cannot be merged (transparent): drawn one by one.</summary>
+    /// <summary>Static renderers that cannot be merged (transparent, or with a near limit): drawn one by one.</summary>
     public IReadOnlyList<MeshRenderer> LooseStatics { get { Refresh(); return _allLoose; } }
 
     internal void Add(RenderComponent c)
@@ -136,7 +136,7 @@ public sealed class RenderWorld
             foreach (var r in g.Renderers)
             {
                 if (r.Mesh == null || r.Material == null) continue;
-                if (r.Material.Transparent) { g.Loose.Add(r); continue; }
+                if (r.Material.Transparent || r.MinDistance > 0) { g.Loose.Add(r); continue; }
                 sources.Add(new BatchSource(r.Mesh, r.Material, r.WorldMatrix, r.Layer, r.LodMesh, r.LodDistance, r.CullDistance));
             }
             g.Batches = StaticBatcher.Build(sources, StaticCellSize);

@@ -101,6 +101,27 @@ public class CullingTests
     }
 
     [Fact]
+    public void A_far_stand_in_takes_over_where_the_near_parts_cull()
+    {
+        foreach (bool isStatic in new[] { false, true })
+        {
+            var (e, cam) = Scene();
+            var farLook = new Material("far", Color.White);
+            var part = Put(e, new Vector3(0, 0, 10), isStatic: isStatic);
+            part.CullDistance = 30;
+            var far = Put(e, new Vector3(0, 0, 10), farLook, isStatic: isStatic);
+            far.MinDistance = 29;
+            Assert.Same(Grey, Collect(e, cam).Opaque.Single().Material);
+            foreach (var r in new[] { part, far }) r.Transform.Position = new Vector3(0, 0, 29.8f);
+            if (isStatic) e.Render.World.RebuildStatics();
+            Assert.Equal(2, Collect(e, cam).Opaque.Count);   // both for a moment, never neither
+            foreach (var r in new[] { part, far }) r.Transform.Position = new Vector3(0, 0, 60);
+            if (isStatic) e.Render.World.RebuildStatics();
+            Assert.Same(farLook, Collect(e, cam).Opaque.Single().Material);
+        }
+    }
+
+    [Fact]
     public void Only_enabled_renderers_on_active_objects_are_drawn()
     {
         var (e, cam) = Scene();
