@@ -4,7 +4,7 @@ using LinhaViva.Platform.Rendering;
 namespace LinhaViva.Content.Passengers;
 
 /// <summary>On the figure's root: look switches the behaviour calls.</summary>
-public sealed class PassengerLook : Component
+public sealed class PassengerLook : Component, LinhaViva.Game.Line.IPassengerLook
 {
     /// <summary>Beyond this many metres a figure with level of detail on is drawn as its far stand-in.</summary>
     public const float NearDistance = 25f;
@@ -12,6 +12,7 @@ public sealed class PassengerLook : Component
     internal const float Overlap = 1f;
 
     public bool Male;
+    bool LinhaViva.Game.Line.IPassengerLook.Male => Male;
 
     private MeshRenderer[] _near = Array.Empty<MeshRenderer>();
     private MeshRenderer[] _far = Array.Empty<MeshRenderer>();
