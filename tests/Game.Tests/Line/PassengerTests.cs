@@ -99,6 +99,47 @@ public sealed class PassengerTests
         Assert.All(leaving, s => Assert.False(s.GameObject.IsAlive));
     }
 
+    [Fact]
+    public void A_rider_walking_out_holds_on_while_the_bus_moves_off_early_and_heads_for_the_stop_once_past_the_door()
+    {
+        var p = new PassengerRig(level: 3f);
+        p.Activate(1);
+        p.PlaceAt(1);
+        var first = p.Stop(1);
+        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
+        int boarded = (int)first.passengers;
+        p.ToggleDoors(1);
+        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
+        p.ToggleDoors(1);
+        var alight = p.Alight(3);
+        alight.minExit = 2;
+        alight.maxExit = 3;
+        p.Activate(3);
+        p.PlaceAt(3);
+        Assert.True(p.RunUntil(() => !alight.Enabled, 5f));
+        p.ToggleDoors(2, 3);
+        var riders = p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag).ToList();
+        Assert.True(p.RunUntil(() => riders.All(r => r.booleans.exitingBus), 10f), "nobody was called out");
+
+        // The bus creeps off at about 5 km/h: those still inside stop where they are.
+        var body = p.Rig.Bus!.rigidbodyBus!;
+        var inside = riders[0];
+        inside.indPathForExitBus = 1;
+        var outside = riders[1];
+        outside.indPathForExitBus = 3;
+        for (int i = 0; i < 20; i++)
+        {
+            body.Velocity = body.Transform.Forward * 1.6f;
+            p.Rig.Frame();
+        }
+        Assert.True(p.Rig.Bus.currentSpeed > 2f);
+        Assert.False(inside.booleans.toWalk);
+        Assert.False(inside.foraDoBus);
+        Assert.Same(outside.pointExit, outside.destination);
+        Assert.True(outside.foraDoBus);
+        Assert.Null(outside.Transform.Parent);
+    }
+
     internal static string Describe(ScriptPassenger s)
     {
         var b = s.booleans;
