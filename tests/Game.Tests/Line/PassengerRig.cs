@@ -104,6 +104,32 @@ public sealed class PassengerRig
 
     private static MapRoad Road(LineStopInfo ls) => City.Value.Road(ls.Stop!.GetComponent<StopInfo>()!.Stop!.Road)!;
 
+    /// <summary>Serves call <paramref name="i"/>: its passengers board through door 1 and pay, then the door shuts. Returns how many.</summary>
+    public int BoardAt(int i)
+    {
+        Activate(i);
+        PlaceAt(i);
+        var stop = Stop(i);
+        Assert.True(RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f), "no passengers were created");
+        int created = (int)stop.passengers;
+        int paid = Scene.allPassengersEnter;
+        ToggleDoors(1);
+        Assert.True(RunUntil(() => Scene.allPassengersEnter == paid + created, 60f), $"{Scene.allPassengersEnter - paid} of {created} paid");
+        ToggleDoors(1);
+        return created;
+    }
+
+    /// <summary>Brings the bus to call <paramref name="i"/> with exactly <paramref name="count"/> drawn to alight there; waits until they are chosen.</summary>
+    public void ChooseAlighting(int i, int count)
+    {
+        var alight = Alight(i);
+        alight.minExit = count;
+        alight.maxExit = count + 1;
+        Activate(i);
+        PlaceAt(i);
+        Assert.True(RunUntil(() => !alight.Enabled, 5f), "the stop did not choose who alights");
+    }
+
     public IEnumerable<ControlDoorBus> Doors => Rig.Hub.auxBusObject!.GetComponentsInChildren<ControlDoorBus>().OrderBy(d => d.numDoor);
 
     /// <summary>Toggles doors as their keys do; all doors when none are named.</summary>

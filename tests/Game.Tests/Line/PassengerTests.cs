@@ -68,21 +68,8 @@ public sealed class PassengerTests
     public void Chosen_passengers_alight_through_the_rear_doors_and_the_sign_goes_out()
     {
         var p = new PassengerRig(level: 3f);
-        p.Activate(1);
-        p.PlaceAt(1);
-        var first = p.Stop(1);
-        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
-        p.ToggleDoors(1);
-        int boarded = (int)first.passengers;
-        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
-        p.ToggleDoors(1);
-
-        var alight = p.Alight(3);
-        alight.minExit = 2;
-        alight.maxExit = 3;
-        p.Activate(3);
-        p.PlaceAt(3);
-        Assert.True(p.RunUntil(() => !alight.Enabled, 5f), "the stop did not choose who alights");
+        int boarded = p.BoardAt(1);
+        p.ChooseAlighting(3, 2);
         var leaving = p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag).ToList();
         Assert.Equal(2, leaving.Count);
         Assert.Equal(2, p.Rig.Bus!.passengersExit);
@@ -103,20 +90,8 @@ public sealed class PassengerTests
     public void A_rider_walking_out_holds_on_while_the_bus_moves_off_early_and_heads_for_the_stop_once_past_the_door()
     {
         var p = new PassengerRig(level: 3f);
-        p.Activate(1);
-        p.PlaceAt(1);
-        var first = p.Stop(1);
-        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
-        int boarded = (int)first.passengers;
-        p.ToggleDoors(1);
-        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
-        p.ToggleDoors(1);
-        var alight = p.Alight(3);
-        alight.minExit = 2;
-        alight.maxExit = 3;
-        p.Activate(3);
-        p.PlaceAt(3);
-        Assert.True(p.RunUntil(() => !alight.Enabled, 5f));
+        p.BoardAt(1);
+        p.ChooseAlighting(3, 2);
         p.ToggleDoors(2, 3);
         var riders = p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag).ToList();
         Assert.True(p.RunUntil(() => riders.All(r => r.booleans.exitingBus), 10f), "nobody was called out");
@@ -179,14 +154,7 @@ public sealed class StationPassengerTests
     public void At_the_far_terminal_everybody_alights_without_the_bell()
     {
         var p = new PassengerRig(level: 3f);
-        p.Activate(1);
-        p.PlaceAt(1);
-        var first = p.Stop(1);
-        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
-        int boarded = (int)first.passengers;
-        p.ToggleDoors(1);
-        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
-        p.ToggleDoors(1);
+        int boarded = p.BoardAt(1);
 
         int far = p.Info.Chain.FindIndex(l => l.GetComponent<LinhaViva.Content.Maps.LineStopInfo>()!.Final);
         p.Activate(far);

@@ -41,20 +41,8 @@ public sealed class StopRuleTests
     public void Fewer_aboard_than_drawn_to_alight_lets_half_of_them_off()
     {
         var p = new PassengerRig(level: 2f);
-        p.Activate(1);
-        p.PlaceAt(1);
-        var first = p.Stop(1);
-        Assert.True(p.RunUntil(() => first.passengersDef && first.passengersOn >= first.passengers, 8f));
-        int boarded = (int)first.passengers;
-        p.ToggleDoors(1);
-        Assert.True(p.RunUntil(() => p.Scene.allPassengersEnter == boarded, 60f));
-        p.ToggleDoors(1);
-        var alight = p.Alight(3);
-        alight.minExit = boarded + 3;
-        alight.maxExit = boarded + 4;
-        p.Activate(3);
-        p.PlaceAt(3);
-        Assert.True(p.RunUntil(() => !alight.Enabled, 5f));
+        int boarded = p.BoardAt(1);
+        p.ChooseAlighting(3, boarded + 3);
         Assert.Equal(boarded / 2, p.Rig.Bus!.passengersExit);
         Assert.Contains(p.Rig.Log.Lines, l => l.Contains(DesembarqueEstacao.ExitLog + boarded / 2));
     }
