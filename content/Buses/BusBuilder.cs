@@ -77,7 +77,8 @@ public static class BusBuilder
                 Render(engine, go, "Bancos", geo.Seats(places), mats.Interior).GetComponent<MeshRenderer>()!.CullDistance = 70f;
             foreach (var p in places)
             {
-                var seat = Point(engine, go, $"Banco{seats.Count + 1}", p);
+                // The seat point is where a sitter's hip joint goes: a hand above the cushion.
+                var seat = Point(engine, go, $"Banco{seats.Count + 1}", p + new Vector3(0, SeatHipAbove, 0));
                 seat.Tag = "bankOfBus";
                 seats.Add(seat);
             }
@@ -153,6 +154,9 @@ public static class BusBuilder
     /// Turns a built bus into scenery (the garage's parked fleet): held still, its lamps and
     /// wheels off, and every name and tag changed so the game never mistakes it for the player's bus.
     /// </summary>
+    /// <summary>Height of a seated passenger's hip joint above the cushion top, metres.</summary>
+    public const float SeatHipAbove = 0.1f;
+
     public static void Park(BusParts bus)
     {
         foreach (var rb in bus.Sections) rb.IsKinematic = true;
