@@ -37,6 +37,7 @@ public static class LineHud
         line.greetingsGoodNightF = speech.GreetingsGoodNightF.ToList();
         line.greetingsM = speech.GreetingsM.ToList();
         if (line.passengerObj.Count == 0) line.passengerObj = PassengerModels.Build(engine);
+        line.indicatePoint ??= StopMarker.Create(engine);
         var canvas = UiFactory.CreateCanvas(engine, "CanvasLinhas", sortingOrder: 20);
 
         // The HUD clock and planned arrival.
