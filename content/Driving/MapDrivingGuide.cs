@@ -157,6 +157,8 @@ public sealed class MapDrivingGuide : IDrivingGuide
     }
 
     private const float FuelIn = 28f, FuelAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
+    /// <summary>How far short of the pumps' line the bus's middle stands; door 1 (up to 6 m ahead of it) is then still short of the bend out.</summary>
+    private const float FuelStandBack = 3.5f;
 
     private Yard? GarageYard()
     {
@@ -182,8 +184,9 @@ public sealed class MapDrivingGuide : IDrivingGuide
     public StopPose? FuelPose(float door1Ahead)
     {
         if (GarageYard() is not { } y) return null;
-        // Facing the gate with the bus's middle level with the pumps: the filler is within reach of either.
-        return new StopPose(World(y.Fuel + y.Outward * door1Ahead), World(y.Outward));
+        // Facing the gate, the bus's middle a little short of the pumps (well within their reach), so
+        // door 1 stands on the straight before the way bends out towards the gate.
+        return new StopPose(World(y.Fuel + y.Outward * (door1Ahead - FuelStandBack)), World(y.Outward));
     }
 
     /// <summary>From a start inside the garage yard out through the gate onto the road in front of it.</summary>
@@ -234,7 +237,7 @@ public sealed class MapDrivingGuide : IDrivingGuide
         if (GarageYard() is not { } y || !InYard(start) || forward.LengthSquared() < 1e-6f) return null;
         if (Vector2.Dot(Vector2.Normalize(forward), y.Outward) < 0.9f) return null;
         float u0 = Vector2.Dot(start - y.Gate, y.Along), w0 = Vector2.Dot(start - y.Gate, y.Inward);
-        const float turnAt = 18f, exitAt = 4f, outFirst = 11f, outSecond = 12f;
+        const float turnAt = 18f, exitAt = 4f, outFirst = 10f, outSecond = 11f;
         float uF = -FuelAside, wF = FuelIn;
         // The first U-turn stays clear of the wash bay on the far side of the gate.
         float r1 = Math.Clamp((WashAside - WashHalfWidth - 5f - u0) / 2f, 7f, 10f);
@@ -248,12 +251,14 @@ public sealed class MapDrivingGuide : IDrivingGuide
         t.Turn(r1, MathF.PI, right: true);
         t.Forward(w2 - turnAt);
         t.Turn(r2, MathF.PI, right: true);
-        // Straight past the pumps until the rear axle is beyond them, then out.
-        t.Forward(w2 - (wF - 1f));
+        // Straight between the pumps and on until the rear axle is just past them, then out: the
+        // tail swings clear of the near pump, and the far one stays inside the turn.
+        float bendAt = wF - 3f;
+        t.Forward(w2 - bendAt);
         t.Turn(outFirst, MathF.PI / 2, right: true);
         t.Forward(MathF.Max(0f, -outSecond - (uF + outFirst)));
         t.Turn(outSecond, MathF.PI / 2, right: false);
-        float wExit = wF - 1f - outFirst - outSecond;
+        float wExit = bendAt - outFirst - outSecond;
         if (wExit > exitAt) t.Forward(wExit - exitAt);
         return (t.Points, t.At);
     }

@@ -182,9 +182,11 @@ public sealed class ScriptedDriverTests
         var pumps = new[] { "BombaCombustivel1", "BombaCombustivel2" }.Select(n => rig.E.Find(n)!.Transform.Position).ToList();
         var middle = (pumps[0] + pumps[1]) / 2;
         var body = pose.Door1 - pose.Forward * 4.85f;
-        Assert.InRange(Vector2.Distance(new Vector2(body.X, body.Z), new Vector2(middle.X, middle.Z)), 0f, 0.05f);
-        // Standing across the pumps' line, so either is 3 m to a side.
+        // On the line through the middle between the pumps, across theirs, and within a standard bus's reach of both.
+        var right = Vector3.Cross(Vector3.UnitY, pose.Forward);
+        Assert.InRange(MathF.Abs(Vector3.Dot(body - middle, right)), 0f, 0.05f);
         Assert.InRange(MathF.Abs(Vector3.Dot(Vector3.Normalize(pumps[1] - pumps[0]), pose.Forward)), 0f, 0.01f);
+        Assert.All(pumps, p => Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(body.X, body.Z)), 3f, 7f));
     }
 
     [Fact]
