@@ -81,6 +81,10 @@ public static class AutopilotRun
         w.WriteLine("Passageiros desembarcados: " + d.Alighted);
         w.WriteLine("Passagens: R$ " + Reais(d.Fares));
         w.WriteLine("Atraso: " + (d.Delay < 0 ? "adiantado em " + (-d.Delay) + " min" : d.Delay + " min"));
+        w.WriteLine("Abastecimento: " + (d.Refuelled
+            ? Percent(d.FuelBefore) + " → " + Percent(d.FuelAfter) + ", R$ " + Reais(d.FuelPaid)
+            : "sem abastecimento"));
+        w.WriteLine("Combustível no fim: " + Percent(d.FuelNow));
         w.WriteLine("Dinheiro antes: R$ " + Reais(d.MoneyBefore));
         w.WriteLine("Dinheiro depois: R$ " + Reais(d.MoneyNow));
         int secs = (int)gameSeconds;
@@ -89,6 +93,8 @@ public static class AutopilotRun
         else w.Write("Viagem não concluída: " + (d.Failed ? d.FailReason : "tempo esgotado, " + d.WhereNow()));
         return w.ToString();
     }
+
+    private static string Percent(float level) => ((int)MathF.Round(level)).ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>Brazilian money: 1.234,50.</summary>
     public static string Reais(float value)

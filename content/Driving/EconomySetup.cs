@@ -168,9 +168,14 @@ public sealed class EconomyLinker : Behaviour
     {
         var cs = controlScenes;
         if (cs == null) return;
+        bool fresh = false;
+        foreach (var scene in Engine.Scenes.LoadedScenes)
+            if (scene.IsLoaded && _linked.Add(scene)) fresh = true;
+        if (!fresh) return;
+        // The hub may already have taken a new map's root under itself (out of its scene's roots), so every scene is walked again.
         foreach (var scene in Engine.Scenes.LoadedScenes)
         {
-            if (!scene.IsLoaded || !_linked.Add(scene)) continue;
+            if (!scene.IsLoaded) continue;
             foreach (var root in scene.RootObjects.ToList()) EconomySetup.AttachToMap(root.Transform, cs);
         }
     }

@@ -105,9 +105,19 @@ public sealed class MapDrivingGuide : IDrivingGuide
     public IReadOnlyList<PathPoint> LanePath(Vector3 start, IReadOnlyList<Vector3> nodes)
     {
         var pts = nodes.Select(Plan).ToList();
-        var segs = new List<Seg>();
-        var lead = Lead(Plan(start), pts.Count > 0 ? pts[0] : Plan(start));
-        segs.AddRange(lead);
+        return Build(new List<PathPoint>(), Lead(Plan(start), pts.Count > 0 ? pts[0] : Plan(start)), pts);
+    }
+
+    public IReadOnlyList<PathPoint> LanePathViaFuel(Vector3 start, Vector3 forward, IReadOnlyList<Vector3> nodes)
+    {
+        var pts = nodes.Select(Plan).ToList();
+        if (pts.Count == 0 || FuelLoop(Plan(start), Plan(forward)) is not { } loop) return Array.Empty<PathPoint>();
+        return Build(loop.Points, OutOfGate(loop.Exit, pts[0]), pts);
+    }
+
+    private IReadOnlyList<PathPoint> Build(List<PathPoint> result, List<Seg> lead, List<Vector2> pts)
+    {
+        var segs = new List<Seg>(lead);
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             if (Vector2.Distance(pts[i], pts[i + 1]) < 0.5f) continue;
@@ -116,10 +126,9 @@ public sealed class MapDrivingGuide : IDrivingGuide
                 ? new Seg(pts[i], pts[i + 1], 3.5f, 1.75f, 40f, null)
                 : new Seg(pts[i], pts[i + 1], road.Width / 2, LaneOffset(road), Limit(road), road));
         }
-        var result = new List<PathPoint>();
         if (segs.Count == 0)
         {
-            if (pts.Count > 0) result.Add(new PathPoint(World(pts[0]), 20f));
+            if (result.Count == 0 && pts.Count > 0) result.Add(new PathPoint(World(pts[0]), 20f));
             return result;
         }
         var corners = new Corner?[segs.Count + 1];
@@ -132,14 +141,29 @@ public sealed class MapDrivingGuide : IDrivingGuide
         return result;
     }
 
-    /// <summary>From a start inside the garage yard out through the gate onto the road in front of it.</summary>
-    private List<Seg> Lead(Vector2 start, Vector2 first)
+    // ------------------------------------------------------------------ garage yard
+
+    /// <summary>
+    /// The garage as MapBuilder lays it out, in plan: the gate's middle, the outward normal of its
+    /// edge, the direction along that edge (right of outward), and the yard's depth from the gate.
+    /// </summary>
+    private readonly record struct Yard(Vector2 Gate, Vector2 Outward, Vector2 Along, float Depth)
     {
-        var list = new List<Seg>();
+        public Vector2 Inward => -Outward;
+        /// <summary>A point <paramref name="u"/> along the gate's edge and <paramref name="w"/> in from it.</summary>
+        public Vector2 At(float u, float w) => Gate + Along * u + Inward * w;
+        /// <summary>Middle of the fuel island: 28 m in from the gate and 30 m aside, pumps 3 m either side across it.</summary>
+        public Vector2 Fuel => At(-FuelAside, FuelIn);
+    }
+
+    private const float FuelIn = 28f, FuelAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
+    /// <summary>How far short of the pumps' line the bus's middle stands; door 1 (up to 6 m ahead of it) is then still short of the bend out.</summary>
+    private const float FuelStandBack = 3.5f;
+
+    private Yard? GarageYard()
+    {
         var g = _m.Garage;
-        if (g == null) return list;
-        bool inYard = start.X > g.Min.X - 1 && start.X < g.Max.X + 1 && start.Y > g.Min.Y - 1 && start.Y < g.Max.Y + 1;
-        if (!inYard) return list;
+        if (g == null) return null;
         var (gate, outward) = g.GateSide switch
         {
             "norte" => (new Vector2(g.Min.X + (g.Max.X - g.Min.X) * g.GateAt, g.Max.Y), new Vector2(0, 1)),
@@ -147,9 +171,43 @@ public sealed class MapDrivingGuide : IDrivingGuide
             "leste" => (new Vector2(g.Max.X, g.Max.Y - (g.Max.Y - g.Min.Y) * g.GateAt), new Vector2(1, 0)),
             _ => (new Vector2(g.Min.X, g.Min.Y + (g.Max.Y - g.Min.Y) * g.GateAt), new Vector2(-1, 0)),
         };
+        float depth = MathF.Abs(Vector2.Dot(g.Max - g.Min, outward));
+        return new Yard(gate, outward, Right(outward), depth);
+    }
+
+    private bool InYard(Vector2 p)
+    {
+        var g = _m.Garage;
+        return g != null && p.X > g.Min.X - 1 && p.X < g.Max.X + 1 && p.Y > g.Min.Y - 1 && p.Y < g.Max.Y + 1;
+    }
+
+    public StopPose? FuelPose(float door1Ahead)
+    {
+        if (GarageYard() is not { } y) return null;
+        // Facing the gate, the bus's middle a little short of the pumps (well within their reach), so
+        // door 1 stands on the straight before the way bends out towards the gate.
+        return new StopPose(World(y.Fuel + y.Outward * (door1Ahead - FuelStandBack)), World(y.Outward));
+    }
+
+    /// <summary>From a start inside the garage yard out through the gate onto the road in front of it.</summary>
+    private List<Seg> Lead(Vector2 start, Vector2 first)
+    {
+        if (GarageYard() is not { } y || !InYard(start)) return new List<Seg>();
+        var inside = y.Gate - y.Outward * 12f;
+        var list = new List<Seg> { new(start, inside, YardHalfWidth, 0f, YardLimit, null, Yard: true) };
+        list.AddRange(OutOfGate(inside, first));
+        return list;
+    }
+
+    /// <summary>From a point on the gate's axis inside the yard through the gate onto the road in front of it.</summary>
+    private List<Seg> OutOfGate(Vector2 from, Vector2 first)
+    {
+        var list = new List<Seg>();
+        if (GarageYard() is not { } y) return list;
+        var gate = y.Gate;
         // The road in front of the gate, and where the gate's axis meets its centre line.
         MapRoad? road = null;
-        Vector2 join = gate + outward * 6f;
+        Vector2 join = gate + y.Outward * 6f;
         float best = float.MaxValue;
         foreach (var r in _m.Roads)
         {
@@ -160,12 +218,87 @@ public sealed class MapDrivingGuide : IDrivingGuide
             float dist = Vector2.Distance(p, gate);
             if (dist < best) { best = dist; road = r; join = p; }
         }
-        var inside = gate - outward * 12f;
-        list.Add(new Seg(start, inside, YardHalfWidth, 0f, YardLimit, null, Yard: true));
-        list.Add(new Seg(inside, join, YardHalfWidth, 0f, YardLimit, null, Yard: true));
+        list.Add(new Seg(from, join, YardHalfWidth, 0f, YardLimit, null, Yard: true));
         if (road != null && Vector2.Distance(join, first) > 1f)
             list.Add(new Seg(join, first, road.Width / 2, LaneOffset(road), Limit(road), road));
         return list;
+    }
+
+    /// <summary>
+    /// The way round the yard to the fuel island and on to the gate, for the rear axle of a bus at
+    /// <paramref name="start"/> facing the gate: a U-turn away from the island (the wall is too
+    /// close to turn in towards it), back down the yard short of the parked fleet, a second U-turn
+    /// into the island's lane facing the gate again, so the bus stands straight between the pumps,
+    /// and from there a right and a left bend onto the gate's axis. Null when the bus is not in the
+    /// yard facing the gate, or the yard leaves no room.
+    /// </summary>
+    private (List<PathPoint> Points, Vector2 Exit)? FuelLoop(Vector2 start, Vector2 forward)
+    {
+        if (GarageYard() is not { } y || !InYard(start) || forward.LengthSquared() < 1e-6f) return null;
+        if (Vector2.Dot(Vector2.Normalize(forward), y.Outward) < 0.9f) return null;
+        float u0 = Vector2.Dot(start - y.Gate, y.Along), w0 = Vector2.Dot(start - y.Gate, y.Inward);
+        const float turnAt = 18f, exitAt = 4f, outFirst = 10f, outSecond = 11f;
+        float uF = -FuelAside, wF = FuelIn;
+        // The first U-turn stays clear of the wash bay on the far side of the gate.
+        float r1 = Math.Clamp((WashAside - WashHalfWidth - 5f - u0) / 2f, 7f, 10f);
+        float r2 = (u0 + 2f * r1 - uF) / 2f;
+        // The second U-turn's bottom, swept by the bus's corners, keeps well short of the parked fleet (up to 25 m long).
+        float w2 = MathF.Min(wF + 24f, y.Depth - 22f - 15.5f - 8f - r2);
+        if (w0 < turnAt || r2 < 8f || w2 < wF + 14f) return null;
+
+        var t = new Turtle(start, y.Outward, YardLimit);
+        t.Forward(w0 - turnAt);
+        t.Turn(r1, MathF.PI, right: true);
+        t.Forward(w2 - turnAt);
+        t.Turn(r2, MathF.PI, right: true);
+        // Straight between the pumps and on until the rear axle is just past them, then out: the
+        // tail swings clear of the near pump, and the far one stays inside the turn.
+        float bendAt = wF - 3f;
+        t.Forward(w2 - bendAt);
+        t.Turn(outFirst, MathF.PI / 2, right: true);
+        t.Forward(MathF.Max(0f, -outSecond - (uF + outFirst)));
+        t.Turn(outSecond, MathF.PI / 2, right: false);
+        float wExit = bendAt - outFirst - outSecond;
+        if (wExit > exitAt) t.Forward(wExit - exitAt);
+        return (t.Points, t.At);
+    }
+
+    /// <summary>Plan points laid down by straights and arcs from a pose, every 1.5 m.</summary>
+    private sealed class Turtle
+    {
+        public readonly List<PathPoint> Points = new();
+        public Vector2 At, Heading;
+        private readonly float _limit;
+
+        public Turtle(Vector2 at, Vector2 heading, float limit)
+        {
+            At = at;
+            Heading = Vector2.Normalize(heading);
+            _limit = limit;
+            Points.Add(new PathPoint(World(at), limit, true));
+        }
+
+        public void Forward(float length)
+        {
+            if (length <= 0.01f) return;
+            var from = At;
+            int steps = Math.Max(1, (int)MathF.Ceiling(length / 1.5f));
+            for (int i = 1; i <= steps; i++) Points.Add(new PathPoint(World(from + Heading * (length * i / steps)), _limit, true));
+            At = from + Heading * length;
+        }
+
+        public void Turn(float radius, float angle, bool right)
+        {
+            // A positive angle in plan turns +x towards +z, which is a left turn (see the world conventions).
+            float signed = right ? -angle : angle;
+            var side = right ? Right(Heading) : -Right(Heading);
+            var centre = At + side * radius;
+            var arm = At - centre;
+            int steps = Math.Max(2, (int)MathF.Ceiling(radius * angle / 1.5f));
+            for (int i = 1; i <= steps; i++) Points.Add(new PathPoint(World(centre + Rotate(arm, signed * i / steps)), _limit, true));
+            At = centre + Rotate(arm, signed);
+            Heading = Vector2.Normalize(Rotate(Heading, signed));
+        }
     }
 
     private Corner? MakeCorner(Seg sa, Seg sb, bool firstIn, bool lastOut)

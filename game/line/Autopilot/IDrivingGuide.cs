@@ -25,6 +25,16 @@ public interface IDrivingGuide
     /// </summary>
     IReadOnlyList<PathPoint> LanePath(Vector3 start, IReadOnlyList<Vector3> nodes);
 
+    /// <summary>
+    /// As <see cref="LanePath"/> from a start in the garage yard facing <paramref name="forward"/>,
+    /// but round by the fuel island first, passing through <see cref="FuelPose"/>; empty when the
+    /// start is not in the yard facing the gate or the map has no fuel island.
+    /// </summary>
+    IReadOnlyList<PathPoint> LanePathViaFuel(Vector3 start, Vector3 forward, IReadOnlyList<Vector3> nodes);
+
+    /// <summary>Where to stand at the garage's fuel pumps (null without a garage), as <see cref="PoseAt"/>.</summary>
+    StopPose? FuelPose(float door1Ahead);
+
     /// <summary>The stop links of a line object, in the order the line calls at them (empty when it has none).</summary>
     IReadOnlyList<GameObject> Chain(GameObject line);
 

@@ -67,8 +67,10 @@ public sealed partial class ScriptedDriver
         bool nearEnd = _path != null && _path.Length - _s < 60f;
         if (!changed && !nearEnd) return;
         if (guide == null) { Fail("sem guia do mapa"); return; }
+        // The way round by the pumps is kept until the bus has filled up.
+        if (_havePlan && _fuel == FuelPlan.Pending) return;
         var rear = Along(bus, _rearAhead);
-        var points = guide.LanePath(new Vector3(rear.X, 0f, rear.Y), RouteNodes(config, key));
+        var points = WayWithFuel(bus, new Vector3(rear.X, 0f, rear.Y), RouteNodes(config, key));
         var path = new DrivePath(points);
         if (path.Count < 2) { Fail("a rota da linha está vazia"); return; }
         float s = path.Project(rear, 0f, 0f, float.MaxValue, Heading(bus));
@@ -85,6 +87,7 @@ public sealed partial class ScriptedDriver
         _havePlan = true;
         _replanPending = false;
         _pose = null;
+        if (_fuel == FuelPlan.Pending && float.IsNaN(StopS(bus, out _))) Fail("o caminho pela garagem não passa pela bomba de combustível");
     }
 
     // ------------------------------------------------------------------ stops
@@ -154,8 +157,10 @@ public sealed partial class ScriptedDriver
     private float StopS(ControlBUS bus, out float lateral)
     {
         lateral = 0f;
-        if (_target == null || _path == null || guide == null) return float.NaN;
-        _pose ??= guide.PoseAt(_target, _door1Ahead);
+        if (_path == null || guide == null) return float.NaN;
+        if (_fuel == FuelPlan.Pending) _pose ??= guide.FuelPose(_door1Ahead);
+        else if (_target == null) return float.NaN;
+        else _pose ??= guide.PoseAt(_target, _door1Ahead);
         if (_pose is not { } pose) return float.NaN;
         var p = Plan(pose.Door1);
         var f = Plan(pose.Forward);
@@ -172,6 +177,7 @@ public sealed partial class ScriptedDriver
         var config = _line?.auxLineConfig;
         if (config == null) { Fail("nenhuma linha em operação"); return; }
         if (_phaseTime < dt * 1.5f || _door1Ahead == 0f) MeasureBus(bus);
+        if (_fuel == FuelPlan.Undecided) DecideFuel();
         Replan(bus, config);
         if (Failed || _path == null) return;
         var path = _path;
@@ -179,7 +185,8 @@ public sealed partial class ScriptedDriver
         var heading = Heading(bus);
         _s = path.Project(rear, _s, 10f, 40f, heading);
 
-        var link = ActiveLink(config);
+        // On the way to the pumps the stops wait.
+        var link = _fuel == FuelPlan.Pending ? null : ActiveLink(config);
         if (link != _target)
         {
             _target = link;
@@ -233,12 +240,14 @@ public sealed partial class ScriptedDriver
         // Standing for long with the way clear is a fault worth reporting.
         if (ms < 0.3f && target > 1f) _stillTime += dt; else _stillTime = 0f;
         if (_stillTime > 30f) Fail("o ônibus não anda" + Where(remaining));
+        if (FuelLate(remaining)) return;
         if (_s >= path.Length - 1f) Fail("chegou ao fim da rota sem parada" + Where(remaining));
     }
 
     private string Where(float remaining)
     {
-        string at = _target == null ? "" : " a caminho de " + _target.Name + (float.IsInfinity(remaining) ? "" : ", a " + remaining.ToString("0", CultureInfo.InvariantCulture) + " m");
+        string to = _fuel == FuelPlan.Pending ? "da bomba de combustível da garagem" : _target?.Name ?? "";
+        string at = to.Length == 0 ? "" : " a caminho " + (_fuel == FuelPlan.Pending ? "" : "de ") + to + (float.IsInfinity(remaining) ? "" : ", a " + remaining.ToString("0", CultureInfo.InvariantCulture) + " m");
         return at + " (" + Time.Time.ToString("0", CultureInfo.InvariantCulture) + " s de jogo)";
     }
 
@@ -337,8 +346,8 @@ public sealed partial class ScriptedDriver
         SteerRight(bus, _cs, false);
         _arrivedAt = Time.Time;
         StopS(bus, out float lateral);
-        _pullOutShift = lateral;
-        Go(Step.Doors);
+        _pullOutShift = _fuel == FuelPlan.Pending ? 0f : lateral;
+        Go(_fuel == FuelPlan.Pending ? Step.PumpPark : Step.Doors);
     }
 
     private bool AllDoors(bool open)

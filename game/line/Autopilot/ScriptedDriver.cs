@@ -28,6 +28,10 @@ public sealed partial class ScriptedDriver : Behaviour
     public float minDwell = 4f, maxDwell = 90f, reportWait = 30f;
     /// <summary>The fastest the driver goes anywhere, in the speed-label unit.</summary>
     public float cruiseLimit = 50f;
+    /// <summary>Starting from the garage yard with less fuel than this (percent), fill up at the garage pumps first.</summary>
+    public float refuelBelow = 30f;
+    /// <summary>Game seconds from setting off to standing at the pumps before it counts as stuck.</summary>
+    public float refuelBudget = 240f;
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -50,10 +54,19 @@ public sealed partial class ScriptedDriver : Behaviour
     public string LastOffRoad { get; private set; } = "";
     /// <summary>The stop called at last, and where the driver is heading now (for reports).</summary>
     public string LastStop { get; private set; } = "";
+    /// <summary>Filled up at the garage before the line.</summary>
+    public bool Refuelled { get; private set; }
+    /// <summary>Tank level (percent) when the pump started and when the panel closed; both the starting level without a stop at the pump.</summary>
+    public float FuelBefore { get; private set; }
+    public float FuelAfter { get; private set; }
+    /// <summary>What the pump charged, R$.</summary>
+    public float FuelPaid { get; private set; }
+    /// <summary>The tank now, percent.</summary>
+    public float FuelNow => _cs?.fuelBus ?? FuelAfter;
     public GameObject? TargetLink => _target;
     public DrivePath? Path => _path;
 
-    private enum Step { FindScene, ChooseLine, StartEngine, ReleaseHandbrake, Drive, Doors, Dwell, Closing, Served, AwaitReport, Done }
+    private enum Step { FindScene, ChooseLine, StartEngine, ReleaseHandbrake, Drive, Doors, Dwell, Closing, Served, AwaitReport, PumpPark, Pumping, PumpPay, Done }
 
     private Step _phase = Step.FindScene;
     private ControlLine? _line;
@@ -128,7 +141,7 @@ public sealed partial class ScriptedDriver : Behaviour
                     _hub!.MotorON();
                     _cs?.SetAngleIgnation(-90f);
                 }
-                if (_phaseTime > 10f) Fail("o motor não ligou");
+                if (_phaseTime > 10f) Fail("o motor não ligou" + (_fuel == FuelPlan.Done ? " depois de abastecer na garagem" : ""));
                 break;
             case Step.ReleaseHandbrake:
                 if (bus.handBrakeChanging) break;
@@ -148,6 +161,11 @@ public sealed partial class ScriptedDriver : Behaviour
                 break;
             case Step.AwaitReport:
                 AwaitReport(bus);
+                break;
+            case Step.PumpPark:
+            case Step.Pumping:
+            case Step.PumpPay:
+                AtPump(bus);
                 break;
         }
         WatchWheels(dt);

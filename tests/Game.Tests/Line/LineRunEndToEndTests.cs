@@ -56,6 +56,9 @@ public sealed class LineRunEndToEndTests
         Assert.Equal(paid * ControlLine.FarePerPassenger, driver.Fares, 2);
         Assert.InRange(paid, Math.Max(1, driver.Boarded - 4), driver.Boarded);
         Assert.Equal("PASSAGENS: R$ " + ControlLine.Money(driver.Fares), control.textMoneyRoute!.Text);
-        Assert.Equal(driver.MoneyBefore + driver.Fares, driver.MoneyNow, 2);
+        // A new player's tank is filled at the garage first, paid from the same money.
+        Assert.True(driver.Refuelled, "did not fill up at the garage");
+        Assert.True(driver.FuelNow > 90f, $"tank at {driver.FuelNow}%");
+        Assert.Equal(driver.MoneyBefore + driver.Fares - driver.FuelPaid, driver.MoneyNow, 2);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using LinhaViva.App;
 using LinhaViva.Content.Driving;
 using LinhaViva.Game.Line;
+using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Tests.Vehicle;
 using LinhaViva.Game.Vehicle;
@@ -49,11 +50,14 @@ public sealed class ScriptedDriverTests
         }
     }
 
-    private static (CanvasRig Rig, ScriptedDriver Driver, List<StopDouble> Stops) Start(string line, bool release = true, float maxDwell = 90f)
+    /// <param name="fuel">The tank before setting off (percent); null leaves a new player's first-drive tank.</param>
+    private static (CanvasRig Rig, ScriptedDriver Driver, List<StopDouble> Stops) Start(string line, bool release = true, float maxDwell = 90f, float? fuel = null)
     {
         var rig = new CanvasRig(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
         var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
+        var cs = Scene(rig);
+        if (fuel is { } f) cs.fuelBus = cs.vehicleData.fuelBus = f;
         var guide = MapDrivingGuide.Load("NovaPinheira");
         var chain = guide.Chain(rig.E.Find("Linha " + line)!);
         // The driver alone: the real stop controllers make way for the stand-ins.
@@ -109,6 +113,80 @@ public sealed class ScriptedDriverTests
         Assert.All(stops.Take(final + 1), s => Assert.InRange(s.door1Miss, 0f, 1.5f));
         Assert.Equal(1, driver.Reports);
         Assert.Equal(control.delayHorario, driver.Delay);
+    }
+
+    private static ControlScenes Scene(CanvasRig rig) => rig.E.Find(ControlScenes.ObjectName)!.GetComponent<ControlScenes>()!;
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(50f, false)]
+    public void A_low_tank_is_filled_at_the_garage_pumps_before_the_bus_leaves_the_yard(float? fuel, bool refuels)
+    {
+        var (rig, driver, _) = Start("203", fuel: fuel);
+        var cs = Scene(rig);
+        var garage = MapDrivingGuide.Load("NovaPinheira").Model.Garage!;
+        float startFuel = cs.fuelBus;
+        Assert.Equal(refuels ? ControlScenes.FirstDriveFuel : fuel!.Value, startFuel, 1);
+
+        // Until the bus is out of the yard: was it ever in reach of a pump, and did the pump panel open.
+        bool inReach = false, panel = false, engineOffAtPump = false;
+        bool Outside(Vector3 p) => p.X < garage.Min.X - 3f || p.X > garage.Max.X + 3f || p.Z < garage.Min.Y - 3f || p.Z > garage.Max.Y + 3f;
+        Assert.True(rig.RunUntil(() =>
+        {
+            inReach |= cs.busInPos;
+            bool open = cs.fuelPumpButton!.Enabled && cs.groupFuelPump!.ActiveSelf;
+            panel |= open;
+            engineOffAtPump |= open && !rig.Bus!.motorOn;
+            return driver.Failed || Outside(rig.Bus!.Transform.Position);
+        }, 300f), "did not leave the yard: " + driver.WhereNow());
+        Assert.False(driver.Failed, driver.FailReason);
+        Assert.Equal(refuels, driver.Refuelled);
+        Assert.Equal(refuels, panel);
+        Assert.Equal(refuels, inReach);
+        if (refuels)
+        {
+            Assert.True(engineOffAtPump, "the pump opened with the engine running");
+            Assert.InRange(driver.FuelBefore, 1f, startFuel);
+            Assert.InRange(driver.FuelAfter, 95f, cs.maxFuel);
+            // What was pumped, at the pump's price, is what left the money (one frame's pumping past full at most).
+            Assert.InRange(driver.FuelPaid - (driver.FuelAfter - driver.FuelBefore) * cs.costPerLiter, -0.05f, cs.rateFuel * CanvasRig.Dt * cs.costPerLiter + 0.05f);
+            Assert.Equal(driver.MoneyBefore - driver.FuelPaid, driver.MoneyNow, 2);
+            Assert.False(cs.fuelPumpButton!.Enabled, "the pump panel stayed open");
+        }
+        else
+        {
+            Assert.Equal(driver.MoneyBefore, driver.MoneyNow, 2);
+        }
+
+        // Out through the gate, engine running, on to the road and along the way in its lane.
+        Assert.Equal("Drive", driver.Phase);
+        Assert.True(rig.Bus!.motorOn, "the engine is off");
+        rig.Run(10f);
+        Assert.False(driver.Failed, driver.FailReason);
+        var p = rig.Bus.Transform.Position;
+        var path = driver.Path!;
+        Assert.InRange(Vector2.Distance(path.PointAt(path.Project(new Vector2(p.X, p.Z), 0f, 0f, float.MaxValue)), new Vector2(p.X, p.Z)), 0f, 3f);
+        Assert.True(Outside(p), "back in the yard");
+        Assert.True(rig.Bus.currentSpeed > 5f, "not driving");
+        // The wheels only leave the road crossing the pavement in front of the gate.
+        Assert.True(driver.OffRoadSeconds < 3f && (driver.LastOffRoad.Length == 0 || driver.LastOffRoad.StartsWith("Calcada")),
+            $"{driver.OffRoadSeconds} s off the road, last on {driver.LastOffRoad}");
+        Assert.True(cs.fuelBus > (refuels ? 95f : startFuel - 1f));
+    }
+
+    [Fact]
+    public void The_fuel_stand_lies_between_the_pumps_of_the_built_garage()
+    {
+        var rig = CanvasRig.Loaded(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
+        var pose = MapDrivingGuide.Load("NovaPinheira").FuelPose(4.85f)!.Value;
+        var pumps = new[] { "BombaCombustivel1", "BombaCombustivel2" }.Select(n => rig.E.Find(n)!.Transform.Position).ToList();
+        var middle = (pumps[0] + pumps[1]) / 2;
+        var body = pose.Door1 - pose.Forward * 4.85f;
+        // On the line through the middle between the pumps, across theirs, and within a standard bus's reach of both.
+        var right = Vector3.Cross(Vector3.UnitY, pose.Forward);
+        Assert.InRange(MathF.Abs(Vector3.Dot(body - middle, right)), 0f, 0.05f);
+        Assert.InRange(MathF.Abs(Vector3.Dot(Vector3.Normalize(pumps[1] - pumps[0]), pose.Forward)), 0f, 0.01f);
+        Assert.All(pumps, p => Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(body.X, body.Z)), 3f, 7f));
     }
 
     [Fact]
