@@ -46,9 +46,11 @@ public sealed class MapDrivingGuide : IDrivingGuide
         {
             case "tubo":
             {
+                // In the lane beside the island on the side this call serves it from, facing the way it passes.
                 var road = _m.Road(info.Stop.Road);
                 float x = road == null ? 4f : road.Median / 2 + road.LaneWidth / 2;
-                return new StopPose(t.TransformPoint(new Vector3(x, 0f, -1.5f + door1Ahead)), fwd);
+                int side = link.GetComponent<LineStopInfo>()?.Side ?? 1;
+                return new StopPose(t.TransformPoint(new Vector3(side * x, 0f, side * MapBuilder.TubeDoorZ)), side > 0 ? fwd : -fwd);
             }
             case "terminal":
             {

@@ -68,7 +68,9 @@ public static partial class MapBuilder
             var gateNode = GarageNode(c.Model);
             if (gateNode != null)
             {
-                var path = ShortestPath(c.Model, gateNode.Id, line.Route[0]);
+                // Come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
+                var path = (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
+                    ?? ShortestPath(c.Model, gateNode.Id, line.Route[0]);
                 if (path != null) info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
             }
             foreach (int idx in new[] { 0, finalIndex })
@@ -167,9 +169,10 @@ public static partial class MapBuilder
         return m.Nodes.Where(n => RoadsAt(m, n).Any()).OrderBy(n => Vector2.Distance(n.At, gate)).First();
     }
 
-    /// <summary>Shortest chain of nodes between two nodes along the roads (Dijkstra on road lengths).</summary>
-    public static List<string>? ShortestPath(MapModel m, string from, string to)
+    /// <summary>Shortest chain of nodes between two nodes along the roads (Dijkstra on road lengths), never through <paramref name="avoid"/>.</summary>
+    public static List<string>? ShortestPath(MapModel m, string from, string to, string? avoid = null)
     {
+        if (avoid == from || avoid == to) avoid = null;
         var dist = new Dictionary<string, float>(StringComparer.Ordinal) { [from] = 0 };
         var prev = new Dictionary<string, string>(StringComparer.Ordinal);
         var open = new PriorityQueue<string, float>();
@@ -188,6 +191,7 @@ public static partial class MapBuilder
             if (!adjacency.TryGetValue(n, out var next)) continue;
             foreach (var (o, len) in next)
             {
+                if (o == avoid) continue;
                 float nd = d + len;
                 if (dist.TryGetValue(o, out var od) && od <= nd) continue;
                 dist[o] = nd; prev[o] = n;
