@@ -12,6 +12,7 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public long Frames { get; init; }
     public string? Screenshot { get; init; }
+    public long ScreenshotEvery { get; init; }
     public bool Headless { get; init; }
     public bool InspectSettings { get; init; }
     public string? InspectSave { get; init; }
@@ -34,6 +35,7 @@ public sealed record CommandLine
           --bus NAME           drive the named bus model (stored as the chosen bus)
           --frames N           run N frames, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG
+          --screenshot-every N with --screenshot: also write FILE-N.png, FILE-2N.png, ... every N frames
           --headless           no window: run the frame loop with a fixed step
           --autopilot          the scripted driver drives: in the window for ever (a demonstration);
                                with --headless one direction of the line, then a summary
@@ -85,6 +87,11 @@ public sealed record CommandLine
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return c; }
                     c = c with { Screenshot = p };
                     break;
+                case "--screenshot-every":
+                    var every = Next();
+                    if (every == null || !long.TryParse(every, NumberStyles.None, CultureInfo.InvariantCulture, out long k) || k <= 0) { error = "--screenshot-every needs a positive number of frames"; return c; }
+                    c = c with { ScreenshotEvery = k };
+                    break;
                 case "--map" or "--bus" or "--line":
                     var chosen = Next();
                     if (chosen == null || chosen.Length == 0 || chosen.Length > 64 || !chosen.All(ch => char.IsLetterOrDigit(ch) || ch is '_' or '-' or ' '))
@@ -113,6 +120,7 @@ public sealed record CommandLine
         if (c.Screenshot != null && c.Frames <= 0) c = c with { Frames = 60 };
         if (c.Screenshot != null && c.Headless) error = "--screenshot needs a window; leave out --headless";
         if (c.Line != null && !c.Autopilot) error = "--line needs --autopilot";
+        if (c.ScreenshotEvery > 0 && c.Screenshot == null) error = "--screenshot-every needs --screenshot";
         return c;
     }
 

@@ -96,6 +96,7 @@ else
         Fullscreen = cmd.Fullscreen,
         Frames = cmd.Frames,
         ScreenshotPath = cmd.Screenshot,
+        ScreenshotEvery = cmd.ScreenshotEvery,
     }).Run();
 }
 

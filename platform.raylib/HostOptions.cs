@@ -10,4 +10,6 @@ public sealed record HostOptions
     public long Frames { get; init; }
     /// <summary>PNG written after the last frame when set.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>With a screenshot path: also write "name-FRAME.png" every this many frames (0: only the last).</summary>
+    public long ScreenshotEvery { get; init; }
 }

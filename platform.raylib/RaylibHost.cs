@@ -62,6 +62,13 @@ public sealed class RaylibHost
         }
     }
 
+    /// <summary>"shot.png" and frame 1200 give "shot-1200.png" beside it.</summary>
+    public static string Numbered(string path, long frame)
+    {
+        string ext = Path.GetExtension(path);
+        return Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + (ext.Length > 0 ? ext : ".png"));
+    }
+
     private int Loop(RaylibInput input, RaylibAudio audio, SceneRenderer renderer, UiRenderer ui)
     {
         int appliedFps = int.MinValue;
@@ -86,6 +93,8 @@ public sealed class RaylibHost
             ui.Render();
             // Read the picture before the swap: afterwards the back buffer's content is undefined.
             if (last && _options.ScreenshotPath != null) screenshotDone = Screenshot.Save(_engine, _options.ScreenshotPath);
+            else if (_options.ScreenshotPath != null && _options.ScreenshotEvery > 0 && (frame + 1) % _options.ScreenshotEvery == 0)
+                Screenshot.Save(_engine, Numbered(_options.ScreenshotPath, frame + 1));
             RL.EndDrawing();
             frame++;
 

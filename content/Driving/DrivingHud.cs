@@ -97,7 +97,8 @@ public static class DrivingHud
 
         // The stop-request lamp, lit when a passenger rings.
         var stop = UiFactory.CreatePanel(root, "ParadaSolicitada", new Color(0.85f, 0.1f, 0.08f, 0.95f), 12);
-        stop.UiRect.Place(Anchor.TopRight, new(-20, 108), new(230, 40));
+        // Under the passenger counts, clear of the money and fuel cards.
+        stop.UiRect.Place(Anchor.TopRight, new(-20, 358), new(220, 40));
         var stopText = UiFactory.CreateLabel(stop.Transform, "Text", "PARADA SOLICITADA", 18, Text, TextAlign.MiddleCenter);
         stopText.Bold = true;
         stop.GameObject.SetActive(false);

@@ -223,4 +223,21 @@ public sealed class ScriptedDriverTests
         Assert.Equal(autopilot, cmd.Autopilot);
         Assert.Equal(line, cmd.Line);
     }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "900", "--screenshot", "shots/s.png", "--screenshot-every", "300" }, 300L, null)]
+    [InlineData(new[] { "--screenshot-every", "300" }, 300L, "--screenshot-every needs --screenshot")]
+    [InlineData(new[] { "--screenshot", "s.png", "--screenshot-every", "-5" }, 0L, "--screenshot-every needs a positive number of frames")]
+    public void Command_line_reads_the_screenshot_series(string[] args, long every, string? error)
+    {
+        var cmd = CommandLine.Parse(args, out var err);
+        Assert.Equal(error, err);
+        if (error == null) Assert.Equal(every, cmd.ScreenshotEvery);
+    }
+
+    [Theory]
+    [InlineData("shots/s.png", 300L, "shots/s-300.png")]
+    [InlineData("s", 12L, "s-12.png")]
+    public void Series_screenshots_are_numbered_beside_the_last_one(string path, long frame, string expected) =>
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), LinhaViva.Platform.Raylib.RaylibHost.Numbered(path, frame));
 }
