@@ -37,3 +37,48 @@ public sealed class CityLineTests
         Assert.Equal(1f, rig.E.Time.TimeScale);
     }
 }
+
+/// <summary>The city's fuel pumps and speed cameras work in the driving scene, where the hub takes the map under itself.</summary>
+public sealed class CityEconomyTests
+{
+    [Fact]
+    public void Every_pump_and_speed_camera_of_the_city_is_linked()
+    {
+        var rig = CanvasRig.Loaded(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
+        rig.Run(0.5f);
+        var all = rig.E.FindObjectsOfType<LinhaViva.Platform.Transform>();
+        var pumps = all.Where(t => t.Name.StartsWith(LinhaViva.Content.Driving.EconomySetup.PumpPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(pumps);
+        Assert.All(pumps, t => Assert.NotNull(t.GameObject.GetComponent<LinhaViva.Game.Scene.ControlFuel>()));
+        var cameras = rig.E.FindObjectsOfType<LinhaViva.Content.Maps.SpeedCameraInfo>();
+        Assert.NotEmpty(cameras);
+        Assert.All(cameras, c => Assert.NotNull(c.Trigger!.GetComponent<LinhaViva.Game.Scene.RadarController>()));
+    }
+
+    [Fact]
+    public void A_bus_speeding_through_a_city_camera_is_fined_and_shown_the_panel()
+    {
+        var rig = CanvasRig.Loaded(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
+        var line = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
+        Assert.True(rig.RunUntil(() => line.canvasHoursLine!.ActiveSelf, 3f));
+        line.SetChooseLine();
+        rig.Run(0.2f);
+        var cam = rig.E.FindObjectsOfType<LinhaViva.Content.Maps.SpeedCameraInfo>().First();
+        var trigger = cam.Trigger!.Transform;
+        var scene = rig.E.Find(LinhaViva.Game.Scene.ControlScenes.ObjectName)!.GetComponent<LinhaViva.Game.Scene.ControlScenes>()!;
+        float before = scene.moneyController!.Money;
+        var body = rig.Bus!.rigidbodyBus!;
+        var ahead = trigger.Forward;
+        ahead.Y = 0;
+        ahead = System.Numerics.Vector3.Normalize(ahead);
+        float ms = (cam.Limit + 15) / 2.5f;
+        body.Transform.SetPositionAndRotation(trigger.Position - ahead * 25f - new System.Numerics.Vector3(0, 1.4f, 0), trigger.Rotation);
+        Assert.True(rig.RunUntil(() =>
+        {
+            body.Velocity = ahead * ms;
+            return scene.showPenalty;
+        }, 4f), "no fine");
+        Assert.True(scene.moneyController.Money < before);
+        Assert.StartsWith("SUA VELOCIDADE: ", scene.yourSpeedText!.Text);
+    }
+}
