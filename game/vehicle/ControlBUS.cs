@@ -193,13 +193,20 @@ public sealed partial class ControlBUS : Behaviour
     private void SetExtraAxleTorque(float torque)
     {
         if (wheelRL2 == null) return;
-        if (wheelRL != null) wheelRL.MotorTorque = torque;
-        if (wheelRR != null) wheelRR.MotorTorque = torque;
-        wheelRL2.MotorTorque = torque;
-        if (wheelRR2 != null) wheelRR2.MotorTorque = torque;
+        Extra(wheelRL, torque);
+        Extra(wheelRR, torque);
+        Extra(wheelRL2, torque);
+        Extra(wheelRR2, torque);
         if (wheelRL3 == null) return;
-        wheelRL3.MotorTorque = torque;
-        if (wheelRR3 != null) wheelRR3.MotorTorque = torque;
+        Extra(wheelRL3, torque);
+        Extra(wheelRR3, torque);
+    }
+
+    // The push of the other rear axles never replaces the driven pair's torque (a pusher's driven
+    // axle is one of them).
+    private void Extra(WheelCollider? wheel, float torque)
+    {
+        if (wheel != null && wheel != wheelTorque1 && wheel != wheelTorque2) wheel.MotorTorque = torque;
     }
 
     private void ZeroMotorTorques()

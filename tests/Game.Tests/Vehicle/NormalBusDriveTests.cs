@@ -89,3 +89,29 @@ public sealed class NormalBusDriveTests
         Assert.True(turned > 20f, $"turned only {turned} degrees to the right");
     }
 }
+
+/// <summary>The fleet's multi-axle buses in the driving scene, driven by the keys' operations.</summary>
+public sealed class FleetDriveTests
+{
+    [Theory]
+    [InlineData("NORMAL")]
+    [InlineData("ARTICULADO")]
+    [InlineData("BIARTICULADO")]
+    public void Full_throttle_from_a_standstill_gets_every_bus_going(string model)
+    {
+        var rig = CanvasRig.Loaded(s =>
+        {
+            s.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, "PistaTesteMapa");
+            s.SetString(LinhaViva.Game.Settings.SettingsKeys.NameBus, model);
+            s.SetInt(LinhaViva.Game.Settings.SettingsKeys.CurrStartMode, 0);
+        });
+        var bus = rig.Bus!;
+        rig.Hub.MotorON();
+        Assert.True(rig.RunUntil(() => bus.motorOn, 6f), "the engine did not start");
+        bus.HandBrake();
+        rig.Box!.Drive();
+        bus.Acceleration();
+        // A pusher's driven axle sits among the rear axles; their extra push must not replace its torque.
+        Assert.True(rig.RunUntil(() => bus.currentSpeed > 15f, 12f), $"{model} reached only {bus.currentSpeed:0.0} km/h");
+    }
+}
