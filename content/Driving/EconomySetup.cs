@@ -134,7 +134,8 @@ public static class EconomySetup
         island.Transform.LocalPosition = new Vector3(1.2f, 0.1f, 0f);
 
         var cam = engine.CreateObject("Radar Teste");
-        cam.Transform.SetPositionAndRotation(spawn + fwd * 120f + right * 5.5f, heading);
+        // Far enough down the straight that a bus from a standstill passes it above the limit.
+        cam.Transform.SetPositionAndRotation(spawn + fwd * 220f + right * 5.5f, heading);
         var pole = new MeshBuilder();
         pole.AddCylinder(new Vector3(0, 2f, 0), 0.1f, 4f, new Color(0.3f, 0.3f, 0.32f), 8);
         pole.AddBox(new Vector3(0, 4.3f, 0), new Vector3(0.6f, 0.7f, 0.5f), new Color(0.9f, 0.9f, 0.9f));
