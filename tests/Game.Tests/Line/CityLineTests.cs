@@ -82,3 +82,37 @@ public sealed class CityEconomyTests
         Assert.StartsWith("SUA VELOCIDADE: ", scene.yourSpeedText!.Text);
     }
 }
+
+/// <summary>The spoken clips reach the city's lines, stops and loudspeaker.</summary>
+public sealed class CityAnnouncementTests
+{
+    [Theory]
+    [InlineData(LineConfig.TagFeeder, "Linha 203", "LIGEIRINHO", false)]
+    [InlineData(LineConfig.TagLigeirinho, "Linha 500", "LIGEIRINHO", true)]
+    public void Every_call_has_its_clip_and_the_line_and_loudspeaker_theirs(string type, string lineName, string bus, bool tube)
+    {
+        var rig = CanvasRig.Loaded(s =>
+        {
+            s.SetString(SettingsKeys.NameMap, "NovaPinheira");
+            s.SetString(SettingsKeys.TypeLineChose, type);
+            s.SetString(SettingsKeys.NameBus, bus);
+        });
+        rig.Run(0.3f);
+        var line = rig.E.Find(lineName)!;
+        var config = line.GetComponent<LineConfig>()!;
+        Assert.NotNull(config.soundAvisoLineConfig);
+        var chain = line.GetComponent<LinhaViva.Content.Maps.LineInfo>()!.Chain;
+        Assert.All(chain, link => Assert.NotNull(link.GetComponent<EstacaoTubo>()!.soundLine));
+        // A feeder stop plays "next stop" whole (chime joined in front); a tube line's stop hands its bare name to the loudspeaker.
+        var speech = LinhaViva.Content.Audio.Announcements.GetShared(rig.Log);
+        var name = chain[1].GetComponent<LinhaViva.Content.Maps.LineStopInfo>()!.Stop!.GetComponent<LinhaViva.Content.Maps.StopInfo>()!.Stop!.Name;
+        Assert.Same(tube ? speech.StopName(name) : speech.NextStop(name), chain[1].GetComponent<EstacaoTubo>()!.soundLine);
+        var box = rig.Hub.GetComponent<CaixaDeSom>()!;
+        Assert.NotNull(box.soundAvisoSimples);
+        Assert.Equal(4, box.soundTypeStop.Count);
+        Assert.All(box.soundTypeStop, c => Assert.NotNull(c));
+        var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
+        Assert.NotEmpty(control.greetingsM);
+        Assert.NotEmpty(control.greetingsGoodDayF);
+    }
+}
