@@ -227,6 +227,7 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
         if (posBus >= distForSpawn + 50f) return;
         if (!passengersDef)
         {
+            ClearLeftovers();
             passengers = Engine.Random.Range(minPassenger, maxPassenger);
             passengersDef = true;
         }
@@ -238,6 +239,19 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
             auxLineControl?.SetPositionIndPoint(Transform);
         }
         arriveBus = true;
+    }
+
+    /// <summary>
+    /// Those still waiting here from a visit the bus drove past with its doors shut make way for
+    /// this visit's crowd, which takes the same spawn points.
+    /// </summary>
+    private void ClearLeftovers()
+    {
+        foreach (var go in Engine.FindAllWithTag(ScriptPassenger.OffBusTag))
+        {
+            var p = go.GetComponent<ScriptPassenger>();
+            if (p != null && p.scripts.scriptPonto == this && p.booleans.waitingForBus && !p.chegouBus) Engine.Destroy(go);
+        }
     }
 
     /// <summary>Creates the next passenger at its spawn point, told which door and stop are its own.</summary>

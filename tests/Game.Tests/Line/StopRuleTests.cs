@@ -123,3 +123,27 @@ public sealed class StopRuleTests
         Assert.InRange(t, seconds - 0.05f, seconds + 0.05f);
     }
 }
+
+/// <summary>A stop visited again after the bus drove past it with its doors shut.</summary>
+public sealed class StopRevisitTests
+{
+    [Fact]
+    public void Passengers_left_from_a_passed_visit_make_way_for_the_next_visits_crowd()
+    {
+        var p = new PassengerRig(level: 3f);
+        p.Activate(1);
+        p.PlaceAt(1);
+        var stop = p.Stop(1);
+        Assert.True(p.RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f));
+        var first = p.Passengers.ToList();
+        Assert.NotEmpty(first);
+        // Gone by with the doors shut; the stop comes round again.
+        Assert.True(p.RunUntil(() => !stop.Enabled, 6f));
+        p.Activate(1);
+        Assert.True(p.RunUntil(() => stop.passengersDef && stop.passengersOn >= stop.passengers, 8f));
+        int drawn = (int)stop.passengers;
+        p.Rig.Frame();
+        Assert.All(first, s => Assert.False(s.GameObject.IsAlive));
+        Assert.Equal(drawn, p.Passengers.Count(s => s.scripts.scriptPonto == stop));
+    }
+}
