@@ -330,7 +330,7 @@ public sealed class MapDrivingGuide : IDrivingGuide
         // cutting inside clear it. Where the arc meets the lane lines moves linearly with its
         // radius: right turns take at least the radius that meets the lanes (any tighter swings
         // wide towards the centre line), left turns at most that.
-        var k = Cross(n + Right(a) * side * sa.Hw, a, n + Right(b) * side * sb.Hw, b) ?? n;
+        var k = MathX.LineIntersection(n + Right(a) * side * sa.Hw, a, n + Right(b) * side * sb.Hw, b) ?? n;
         var u = Vector2.Normalize(b - a);
         float SideAt(float rho, Vector2 dir) => Vector2.Dot(k + u * (rho - InnerClear) - n, Right(dir)) - side * rho;
         float Keep(Vector2 dir, float lane)
@@ -433,12 +433,4 @@ public sealed class MapDrivingGuide : IDrivingGuide
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
-    private static Vector2? Cross(Vector2 p, Vector2 d, Vector2 q, Vector2 e)
-    {
-        float den = d.X * e.Y - d.Y * e.X;
-        if (MathF.Abs(den) < 1e-3f) return null;
-        var w = q - p;
-        float t = (w.X * e.Y - w.Y * e.X) / den;
-        return p + d * t;
-    }
 }

@@ -17,14 +17,6 @@ public static partial class MapBuilder
 
     private static Vector2 Left(Vector2 d) => new(-d.Y, d.X);
 
-    private static Vector2? Cross(Vector2 p, Vector2 d, Vector2 q, Vector2 e)
-    {
-        float den = d.X * e.Y - d.Y * e.X;
-        if (MathF.Abs(den) < 1e-3f) return null;
-        var w = q - p;
-        float t = (w.X * e.Y - w.Y * e.X) / den;
-        return p + d * t;
-    }
 
     private static void Junction(Context c, MapNode node)
     {
@@ -51,12 +43,12 @@ public static partial class MapBuilder
             var la = Left(a.Out); var rb = Right(b.Out);
             var ka = at + a.Out * a.Trim + la * a.Half;
             var kb = at + b.Out * b.Trim + rb * b.Half;
-            var inner = gap < MathF.PI * 0.97f || gap > MathF.PI * 1.03f ? Cross(at + la * a.Half, a.Out, at + rb * b.Half, b.Out) : null;
+            var inner = gap < MathF.PI * 0.97f || gap > MathF.PI * 1.03f ? MathX.LineIntersection(at + la * a.Half, a.Out, at + rb * b.Half, b.Out) : null;
             if (inner is { } ci) hull.Add(ci);
             if (!a.Kerb && !b.Kerb) continue;
             float pa = MathF.Max(a.Pavement, b.Pavement);
             var oa = ka + la * pa; var ob = kb + rb * pa;
-            var outer = inner != null ? Cross(at + la * (a.Half + pa), a.Out, at + rb * (b.Half + pa), b.Out) : null;
+            var outer = inner != null ? MathX.LineIntersection(at + la * (a.Half + pa), a.Out, at + rb * (b.Half + pa), b.Out) : null;
             var poly = inner is { } ii && outer is { } oo ? new List<Vector2> { ka, ii, kb, ob, oo, oa } : new List<Vector2> { ka, kb, ob, oa };
             // Far-away intersections mean nearly parallel roads; keep the straight join then.
             if (poly.Any(p => Vector2.Distance(p, at) > 80f)) poly = new List<Vector2> { ka, kb, ob, oa };

@@ -86,6 +86,16 @@ public static class MathX
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>Where the line through <paramref name="p"/> along <paramref name="d"/> meets the one through <paramref name="q"/> along <paramref name="e"/>; null when they are (nearly) parallel.</summary>
+    public static Vector2? LineIntersection(Vector2 p, Vector2 d, Vector2 q, Vector2 e)
+    {
+        float den = d.X * e.Y - d.Y * e.X;
+        if (MathF.Abs(den) < 1e-3f) return null;
+        var w = q - p;
+        float t = (w.X * e.Y - w.Y * e.X) / den;
+        return p + d * t;
+    }
 }
 
 /// <summary>RGBA colour with float channels in 0..1.</summary>
