@@ -28,7 +28,7 @@ public static class LineStops
                     posSpawns = new List<Transform>(ls?.Spawns ?? new List<Transform>()),
                     pointInicial = ls?.Initial ?? false,
                     pointFinal = ls?.Final ?? false,
-                    typeStop = TypeStop(config, ls),
+                    typeStop = TypeStop(ls),
                     soundLine = Announcement(config, ls, link.Engine),
                 };
                 link.AddComponent(stop);
@@ -71,7 +71,7 @@ public static class LineStops
     }
 
     /// <summary>Tube-line announcement kind: 0 some alight, 1 the start, 3 the end of the line.</summary>
-    private static int TypeStop(LineConfig config, LineStopInfo? ls)
+    private static int TypeStop(LineStopInfo? ls)
     {
         if (ls == null) return 0;
         if (ls.Final) return 3;

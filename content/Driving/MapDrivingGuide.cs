@@ -158,7 +158,8 @@ public sealed class MapDrivingGuide : IDrivingGuide
         public Vector2 Fuel => At(-FuelAside, FuelIn);
     }
 
-    private const float FuelIn = 28f, FuelAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
+    // The yard's layout as the garage builder lays it out.
+    private const float FuelIn = MapBuilder.YardServicesIn, FuelAside = MapBuilder.FuelIslandAside, WashAside = MapBuilder.WashAside, WashHalfWidth = MapBuilder.WashHalfWidth;
     /// <summary>How far short of the pumps' line the bus's middle stands; door 1 (up to 6 m ahead of it) is then still short of the bend out.</summary>
     private const float FuelStandBack = 3.5f;
 
@@ -166,13 +167,7 @@ public sealed class MapDrivingGuide : IDrivingGuide
     {
         var g = _m.Garage;
         if (g == null) return null;
-        var (gate, outward) = g.GateSide switch
-        {
-            "norte" => (new Vector2(g.Min.X + (g.Max.X - g.Min.X) * g.GateAt, g.Max.Y), new Vector2(0, 1)),
-            "sul" => (new Vector2(g.Max.X - (g.Max.X - g.Min.X) * g.GateAt, g.Min.Y), new Vector2(0, -1)),
-            "leste" => (new Vector2(g.Max.X, g.Max.Y - (g.Max.Y - g.Min.Y) * g.GateAt), new Vector2(1, 0)),
-            _ => (new Vector2(g.Min.X, g.Min.Y + (g.Max.Y - g.Min.Y) * g.GateAt), new Vector2(-1, 0)),
-        };
+        var (_, _, outward, gate) = g.GateFrame();
         float depth = MathF.Abs(Vector2.Dot(g.Max - g.Min, outward));
         return new Yard(gate, outward, Right(outward), depth);
     }

@@ -24,14 +24,7 @@ public static partial class MapBuilder
         BoxCollide(yard, P(centre, KerbHeight / 2), new Vector3(size.X, KerbHeight, size.Y));
 
         // Gate side: the outward normal and the gate's position along that edge.
-        var (edgeA, edgeB, outward) = g.GateSide switch
-        {
-            "norte" => (new Vector2(g.Min.X, g.Max.Y), new Vector2(g.Max.X, g.Max.Y), new Vector2(0, 1)),
-            "sul" => (new Vector2(g.Max.X, g.Min.Y), new Vector2(g.Min.X, g.Min.Y), new Vector2(0, -1)),
-            "leste" => (new Vector2(g.Max.X, g.Max.Y), new Vector2(g.Max.X, g.Min.Y), new Vector2(1, 0)),
-            _ => (new Vector2(g.Min.X, g.Min.Y), new Vector2(g.Min.X, g.Max.Y), new Vector2(-1, 0)),
-        };
-        var gate = edgeA + (edgeB - edgeA) * g.GateAt;
+        var (edgeA, edgeB, outward, gate) = g.GateFrame();
         const float gateWidth = 14f;
         Walls(c, root.Transform, g, gate, gateWidth);
 
@@ -82,9 +75,9 @@ public static partial class MapBuilder
         Draw(Obj(c, "Portico", gateGo.Transform, Vector3.Zero), frame.Build("Gate frame"), c.Mats.Painted, 500f);
 
         // Inside, from the gate inwards: fuel island on one side, car wash on the other, then the bus park.
-        var inner = gate + inward * 28f;
-        Fuel(c, root.Transform, inner - along * 30f, Yaw(inward));
-        Wash(c, root.Transform, inner + along * 30f, Yaw(inward));
+        var inner = gate + inward * YardServicesIn;
+        Fuel(c, root.Transform, inner - along * FuelIslandAside, Yaw(inward));
+        Wash(c, root.Transform, inner + along * WashAside, Yaw(inward));
         Park(c, root.Transform, g, gate, inward, along);
         Office(c, root.Transform, edgeA + (edgeB - edgeA) * (g.GateAt < 0.5f ? 0.85f : 0.15f) + inward * 12f, Yaw(inward));
     }
@@ -154,19 +147,22 @@ public static partial class MapBuilder
         box.Size = new Vector3(4.5f, 3f, 12f);
     }
 
+    /// <summary>The yard's services, from the gate: fuel island and car wash this far in, either side of the gate's axis.</summary>
+    public const float YardServicesIn = 28f, FuelIslandAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
+
     private static void Wash(Context c, Transform parent, Vector2 at, float yaw)
     {
         var go = Obj(c, "LavaRapido", parent, P(at, KerbHeight), yaw);
         var b = new MeshBuilder();
         var wall = new Color(0.8f, 0.85f, 0.9f);
-        foreach (int s in new[] { -1, 1 }) b.AddBox(new Vector3(s * 2.8f, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f), wall);
+        foreach (int s in new[] { -1, 1 }) b.AddBox(new Vector3(s * WashHalfWidth, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f), wall);
         b.AddBox(new Vector3(0, 4.95f, 0), new Vector3(6.2f, 0.3f, 16.4f), new Color(0.2f, 0.45f, 0.75f));
         // The gantry with its brushes.
         b.AddBox(new Vector3(0, 4.3f, 0), new Vector3(5.4f, 0.3f, 0.5f), new Color(0.5f, 0.5f, 0.52f));
         foreach (int s in new[] { -1, 1 }) b.AddCylinder(new Vector3(s * 1.9f, 2.1f, 0), 0.45f, 3.8f, new Color(0.15f, 0.35f, 0.85f), 10);
         b.AddCylinder(new Vector3(0, 0.05f, 0), 0.02f, 0.1f, Color.White, 4);
         Draw(go, b.Build("Car wash"), c.Mats.Painted, 500f);
-        foreach (int s in new[] { -1, 1 }) BoxCollide(go, new Vector3(s * 2.8f, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f));
+        foreach (int s in new[] { -1, 1 }) BoxCollide(go, new Vector3(s * WashHalfWidth, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f));
         var sign = Obj(c, "PlacaLavagem", go.Transform, new Vector3(0, 5.5f, -8.3f));
         Draw(sign, SignQuad(5f, 0.7f), SignMaterial("LAVAGEM", Color.White, new Color(0.2f, 0.45f, 0.75f)), 400f);
         var trig = Obj(c, "GatilhoLavagem", go.Transform, new Vector3(0, 1.5f, 0));

@@ -159,13 +159,7 @@ public static partial class MapBuilder
     {
         if (m.Garage == null || m.Nodes.Count == 0) return null;
         var g = m.Garage;
-        var gate = g.GateSide switch
-        {
-            "norte" => new Vector2(g.Min.X + (g.Max.X - g.Min.X) * g.GateAt, g.Max.Y),
-            "sul" => new Vector2(g.Max.X - (g.Max.X - g.Min.X) * g.GateAt, g.Min.Y),
-            "leste" => new Vector2(g.Max.X, g.Max.Y - (g.Max.Y - g.Min.Y) * g.GateAt),
-            _ => new Vector2(g.Min.X, g.Min.Y + (g.Max.Y - g.Min.Y) * g.GateAt),
-        };
+        var gate = g.GateFrame().Gate;
         return m.Nodes.Where(n => RoadsAt(m, n).Any()).OrderBy(n => Vector2.Distance(n.At, gate)).First();
     }
 

@@ -100,4 +100,17 @@ public sealed record MapGarage
     public float GateAt { get; init; } = 0.5f;
     public int Bays { get; init; } = 10;
     public IReadOnlyList<string> Parked { get; init; } = Array.Empty<string>();
+
+    /// <summary>The gate's edge (its two corners, walked with the yard on the right), its outward normal, and the gate on it.</summary>
+    public (Vector2 EdgeA, Vector2 EdgeB, Vector2 Outward, Vector2 Gate) GateFrame()
+    {
+        var (a, b, outward) = GateSide switch
+        {
+            "norte" => (new Vector2(Min.X, Max.Y), new Vector2(Max.X, Max.Y), new Vector2(0, 1)),
+            "sul" => (new Vector2(Max.X, Min.Y), new Vector2(Min.X, Min.Y), new Vector2(0, -1)),
+            "leste" => (new Vector2(Max.X, Max.Y), new Vector2(Max.X, Min.Y), new Vector2(1, 0)),
+            _ => (new Vector2(Min.X, Min.Y), new Vector2(Min.X, Max.Y), new Vector2(-1, 0)),
+        };
+        return (a, b, outward, a + (b - a) * GateAt);
+    }
 }

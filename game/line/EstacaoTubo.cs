@@ -130,14 +130,21 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
         return true;
     }
 
-    // Under the player's bus only: the parked fleet carries the same door paths.
+    // Under the player's bus only: the parked fleet carries the same door paths. Terminals look
+    // every frame, so the last find is kept while it stays on that bus.
     private GameObject? BusPath(int n)
     {
         var body = scriptControlBus?.GameObject ?? Engine.FindWithTag(ControlBUS.BusTag);
         if (body == null) return null;
+        var root = body.Transform.Root;
+        if (_found.Number == n && _found.Path is { IsAlive: true } known && known.Transform.Root == root) return known;
         string name = PathDoor.Prefix + n + PathDoor.Suffix;
-        return PathBanks.Under(body.Transform.Root, t => t.Name == name).FirstOrDefault()?.GameObject;
+        var path = PathBanks.Under(root, t => t.Name == name).FirstOrDefault()?.GameObject;
+        _found = (n, path);
+        return path;
     }
+
+    private (int Number, GameObject? Path) _found;
 
     public void AtualizeDistance()
     {
@@ -148,7 +155,7 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
     protected override void Update()
     {
         if (UsesOwnDoor && !FindDoor()) return;
-        if (scriptPathDoor == null || scriptPathDoor.IsDestroyed) TakeDoorIfMissing();
+        if (!UsesOwnDoor && (scriptPathDoor == null || scriptPathDoor.IsDestroyed)) TakeDoor(1);
         if (posBus > FarAway) return;
         if (audioSourceBus == null || audioSourceBus.IsDestroyed)
         {
@@ -172,11 +179,6 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
         Announce(config);
         if (TrySwitchOff()) return;
         CreatePassengers();
-    }
-
-    private void TakeDoorIfMissing()
-    {
-        if (!UsesOwnDoor) TakeDoor(1);
     }
 
     private void Announce(LineConfig config)

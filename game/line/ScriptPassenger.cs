@@ -153,8 +153,10 @@ public sealed class ScriptPassenger : Behaviour, IAlightingPassenger
     private bool LineRuns => auxLineControl?.lineActive != null;
     private bool IsOnBoard => GameObject.Tag == OnBoardTag;
     private bool HasRoom => Bus != null && scripts.scriptBanks != null && Bus.passengers < scripts.scriptBanks.posAvailable;
-    private List<Transform> PathIn => scripts.scriptPathDoor?.pathDoorGetIn ?? new List<Transform>();
-    private List<Transform> PathOut => scripts.scriptPathDoor?.pathDoorGetOut ?? new List<Transform>();
+    // Read several times a frame by every walker: no list made when there is no door.
+    private static readonly List<Transform> NoPath = new();
+    private List<Transform> PathIn => scripts.scriptPathDoor?.pathDoorGetIn ?? NoPath;
+    private List<Transform> PathOut => scripts.scriptPathDoor?.pathDoorGetOut ?? NoPath;
 
     /// <summary>At a terminal or articulated stop the waiting crowd holds back while many still alight.</summary>
     private bool ManyStillAlighting =>
@@ -836,10 +838,12 @@ public sealed class ScriptPassenger : Behaviour, IAlightingPassenger
     /// Someone is still getting on or off: walking to or queuing at a door, on the boarding path,
     /// or due to alight and not yet off the bus. A driver keeps the doors open meanwhile.
     /// </summary>
+    private static readonly string[] WalkerTags = { OffBusTag, OnBoardTag };
+
     public static bool StopBusy(Engine engine)
     {
         if (engine.FindWithTag(WaitExitTag) != null) return true;
-        foreach (var tag in new[] { OffBusTag, OnBoardTag })
+        foreach (var tag in WalkerTags)
             foreach (var go in engine.FindAllWithTag(tag))
             {
                 var p = go.GetComponent<ScriptPassenger>();

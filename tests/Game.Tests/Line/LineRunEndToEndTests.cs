@@ -21,7 +21,6 @@ public sealed class LineRunEndToEndTests
         });
         var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
-        if (control.passengerObj.Count == 0) control.passengerObj = PassengerRig.SimpleFigures(rig.E, 3);
         var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
             .AddComponent(new ScriptedDriver { guide = MapDrivingGuide.Load("NovaPinheira"), lineName = number });
 

@@ -6,7 +6,6 @@ using LinhaViva.Game.Settings;
 using LinhaViva.Game.Tests.Vehicle;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
-using LinhaViva.Platform.Animation;
 
 namespace LinhaViva.Game.Tests.Line;
 
@@ -25,7 +24,7 @@ public sealed class PassengerRig
     public ControlScenes Scene => E.Find(ControlScenes.ObjectName)!.GetComponent<ControlScenes>()!;
     public PathBanks Banks => Rig.Bus!.GetComponent<PathBanks>()!;
 
-    public PassengerRig(string line = "Linha 203", float level = 2f, string bus = "NORMAL", string type = LineConfig.TagFeeder, bool realFigures = true)
+    public PassengerRig(string line = "Linha 203", float level = 2f, string bus = "NORMAL", string type = LineConfig.TagFeeder)
     {
         Rig = CanvasRig.Loaded(s =>
         {
@@ -36,7 +35,7 @@ public sealed class PassengerRig
         });
         Line = E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(Rig.RunUntil(() => Line.canvasHoursLine!.ActiveSelf, 3f), "no line choice");
-        if (!realFigures || Line.passengerObj.Count == 0) Line.passengerObj = SimpleFigures(E, 3);
+        Assert.NotEmpty(Line.passengerObj);
         int index = Line.linesConfig.FindIndex(o => o.Name == line);
         Assert.True(index >= 0, $"{line} is not offered");
         Line.dropLines!.SetValueWithoutNotify(index);
@@ -145,36 +144,4 @@ public sealed class PassengerRig
     public List<ScriptPassenger> Aboard => E.FindAllWithTag(ScriptPassenger.OnBoardTag).Select(g => g.GetComponent<ScriptPassenger>()).OfType<ScriptPassenger>().ToList();
 
     public bool RunUntil(Func<bool> done, float seconds) => Rig.RunUntil(done, seconds);
-
-    /// <summary>Plain figures with the three clips, for scenes that need no looks.</summary>
-    public static List<GameObject> SimpleFigures(Engine e, int count)
-    {
-        var list = new List<GameObject>();
-        for (int i = 0; i < count; i++)
-        {
-            var go = e.CreateObject("PassageiroTeste" + i);
-            go.SetActive(false);
-            var mesh = e.CreateObject("meshPassenger", go.Transform);
-            var anim = new Animation { PlayAutomatically = false };
-            mesh.AddComponent(anim);
-            foreach (var name in new[] { ScriptPassenger.ClipWalk, ScriptPassenger.ClipIdle, ScriptPassenger.ClipSeated })
-            {
-                var clip = new AnimationClip(name, name == ScriptPassenger.ClipSeated ? WrapMode.Once : WrapMode.Loop);
-                clip.SetCurve("", AnimatedProperty.LocalPositionY, AnimationCurve.Linear(0f, 0f, 1f, 0f));
-                anim.AddClip(clip);
-            }
-            var ray = e.CreateObject("PosRay", go.Transform);
-            ray.Transform.LocalPosition = new Vector3(0, 1f, 0.3f);
-            var hip = e.CreateObject("RefQuadril", mesh.Transform);
-            hip.Transform.LocalPosition = new Vector3(0, 0.95f, 0);
-            go.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = 0.25f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
-            go.AddComponent(new ScriptPassenger
-            {
-                speedMove = 2.2f, speedLookAt = 10f, distRaycast = 1.2f, posRay = ray.Transform, refQuadril = hip.Transform,
-                meshPassenger = mesh, animPassenger = anim, passengerM = i % 2 == 0,
-            });
-            list.Add(go);
-        }
-        return list;
-    }
 }
