@@ -19,6 +19,7 @@ public sealed class PassengerLook : Component, LinhaViva.Game.Line.IPassengerLoo
     private GameObject? _lod1;
     private bool _lod;
     private bool _inside;
+    private bool _bound;
 
     public bool LodOn => _lod;
     public bool Inside => _inside;
@@ -30,6 +31,7 @@ public sealed class PassengerLook : Component, LinhaViva.Game.Line.IPassengerLoo
         _near = near;
         _far = far;
         _lod1 = lod1;
+        _bound = false;
         foreach (var r in far) r.MinDistance = NearDistance - Overlap;
     }
 
@@ -45,6 +47,9 @@ public sealed class PassengerLook : Component, LinhaViva.Game.Line.IPassengerLoo
     /// <summary>level-of-detail on (far figures drawn with the cheap Lod1 mesh) or off (always the detailed figure).</summary>
     public void SetLod(bool on)
     {
+        // Walkers ask every frame; only a change touches the renderers.
+        if (_lod == on && _bound) return;
+        _bound = true;
         _lod = on;
         foreach (var r in _near) r.CullDistance = on ? NearDistance : 0f;
         _lod1?.SetActive(on);
