@@ -98,8 +98,8 @@ public static class LineHud
         line.textHardBraked = labels[6]; line.textPenaltys = labels[7]; line.textDelay = labels[8];
         line.textTimeTrip = labels[9]; line.textMoneyRoute = labels[10]; line.textCostPenaltys = labels[11];
         line.textResultMoney = labels[12];
-        var cont = Btn(report.Transform, "ButtonContinuar", "CONTINUAR LINHA", new(-150, 590));
-        var garage = Btn(report.Transform, "ButtonRecolher", "RECOLHER", new(150, 590));
+        var cont = Btn(report.Transform, "ButtonContinuar", "CONTINUAR LINHA", new(-150, 570));
+        var garage = Btn(report.Transform, "ButtonRecolher", "RECOLHER", new(150, 570));
         cont.OnClick.Add(line.ContinueLine);
         garage.OnClick.Add(line.RecolheBus);
 
