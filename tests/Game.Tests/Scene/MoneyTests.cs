@@ -143,6 +143,15 @@ public class MoneyTests
         rig.Run(ControlScenes.TryAgainSeconds + 0.1f);
         Assert.Equal(ControlScenes.AdvertTryAgain, bonus.Status.Text);
         Assert.Equal(0f, rig.Scene.currBonus);
+
+        // The empty-tank panel's advertisement button says the same where it is pressed.
+        rig.Hud.Continue.OnClick.Invoke(rig.Log);
+        rig.Scene.ModeEmptyFuel(true);
+        rig.Frame();
+        Assert.Equal("", rig.Economy.AdvertStatus.Text);
+        rig.Economy.WatchAdvert.OnClick.Invoke(rig.Log);
+        rig.Frame();
+        Assert.Equal(ControlScenes.AdvertNotLoaded, rig.Economy.AdvertStatus.Text);
     }
 
     // ------------------------------------------------------------------ trip goal
