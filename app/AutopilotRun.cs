@@ -65,13 +65,18 @@ public static class AutopilotRun
     {
         // The line-choice screen pauses the game, so frames are capped as well as game time.
         long maxFrames = (long)(BudgetSeconds / HeadlessHost.DefaultStep) + 60 * 600;
+        int tripsBefore = Trips(engine);
         HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
             () => driver.Finished || driver.Failed || engine.Time.Time > BudgetSeconds);
-        output.WriteLine(Summary(driver, engine.Time.Time));
+        output.WriteLine(Summary(driver, engine.Time.Time, Trips(engine) - tripsBefore));
         return driver.Finished ? 0 : OutOfTime;
     }
 
-    public static string Summary(ScriptedDriver d, float gameSeconds)
+    /// <summary>Runs in the company profile of the scene's money keeper.</summary>
+    private static int Trips(Engine engine) =>
+        engine.Find(LinhaViva.Game.Scene.ControlScenes.ObjectName)?.GetComponent<LinhaViva.Game.Scene.ControlScenes>()?.moneyController?.dataPerfilCompany.allTrips ?? 0;
+
+    public static string Summary(ScriptedDriver d, float gameSeconds, int tripsCounted = 0)
     {
         var w = new StringWriter();
         w.WriteLine("LINHA VIVA - MOTORISTA AUTOMÁTICO");
@@ -80,6 +85,7 @@ public static class AutopilotRun
         w.WriteLine("Passageiros embarcados: " + d.Boarded);
         w.WriteLine("Passageiros desembarcados: " + d.Alighted);
         w.WriteLine("Passagens: R$ " + Reais(d.Fares));
+        w.WriteLine("Viagens contadas no perfil: " + tripsCounted);
         w.WriteLine("Atraso: " + (d.Delay < 0 ? "adiantado em " + (-d.Delay) + " min" : d.Delay + " min"));
         w.WriteLine("Abastecimento: " + (d.Refuelled
             ? Percent(d.FuelBefore) + " → " + Percent(d.FuelAfter) + ", R$ " + Reais(d.FuelPaid)

@@ -37,16 +37,19 @@ using var log = new FileLog(dataRoot);
 log.Info($"{GameInfo.Title} {GameInfo.Version} starting; data folder {dataRoot}");
 var settings = SettingsStore.Open(data, log);
 using var web = new HttpWebClient();
+var device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber);
 var engine = new Engine(new EngineServices
 {
     Log = log,
     Data = data,
     Settings = settings,
-    Device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber),
+    // Headless frames run faster than the wall clock; the device clock follows the game there.
+    Device = cmd.Headless ? new SimulatedClockDevice(device) : device,
     Random = new SeededRandom(),
     Web = web,
     Images = new StbImageCodec(),
 });
+(engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
 // Until the garage menu exists, the command line (or a first start) makes the menu's choice.
 LinhaViva.Content.Driving.MapDrivingGuide? guide = null;

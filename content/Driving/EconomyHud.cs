@@ -13,6 +13,8 @@ public sealed class EconomyHudControls
     public MoneyController Money = null!;
     public Canvas Info = null!, Pump = null!, Penalty = null!, Profile = null!;
     public Label MoneyLabel = null!, FuelLabel = null!;
+    /// <summary>The advertisement status on the empty-tank panel.</summary>
+    public Label AdvertStatus = null!;
     public UiRect FuelBar = null!;
     public Button StartPump = null!, StopPump = null!, ClosePump = null!;
     public Button RestartWithFuel = null!, WatchAdvert = null!, AtThePump = null!;
@@ -167,6 +169,11 @@ public static class EconomyHud
         c.RestartWithFuel = Button(e, "ButtonReiniciar", "REINICIAR COM 4%", Anchor.Top, new(0, 124), new(420, 62), cs.RestartGame);
         c.WatchAdvert = Button(e, "ButtonAnuncio", "ASSISTIR ANÚNCIO (+4%)", Anchor.Top, new(0, 200), new(420, 62), cs.ShowRewardedVideo);
         c.AtThePump = Button(e, "ButtonNaBomba", "ESTOU NA BOMBA", Anchor.Top, new(0, 276), new(420, 62), () => cs.ChangeFuelMode(3));
+        // The advertisement's status line (the report's) repeated here, where its button is pressed.
+        var status = Line(e, "LogBonus", "", 344, 16, Amber);
+        c.AdvertStatus = status;
+        var echo = (AdvertStatusEcho)empty.GameObject.AddComponent(new AdvertStatusEcho { controlScenes = cs, target = status });
+        c.WatchAdvert.OnClick.Add(echo.Follow);
         empty.GameObject.SetActive(false);
 
         var restarting = UiFactory.CreatePanel(root, "GroupRestartingGame", Panel, 20);
@@ -275,5 +282,31 @@ public static class EconomyHud
         b.UiRect.Place(anchor, pos, size);
         b.OnClick.Add(onClick);
         return b;
+    }
+}
+
+/// <summary>Shows the scene's advertisement status line on a second label (a panel with its own advertisement button).</summary>
+public sealed class AdvertStatusEcho : Behaviour
+{
+    public ControlScenes? controlScenes;
+    public Label? target;
+    private string? _shown = "";
+
+    protected override void OnEnable()
+    {
+        // Only what happens while the panel is up.
+        _shown = controlScenes?.logBonus?.Text ?? "";
+        if (target != null) target.Text = "";
+    }
+
+    /// <summary>The panel's own button was pressed: show the status even when its text did not change.</summary>
+    public void Follow() => _shown = null;
+
+    protected override void LateUpdate()
+    {
+        string now = controlScenes?.logBonus?.Text ?? "";
+        if (now == _shown || target == null) return;
+        _shown = now;
+        target.Text = now;
     }
 }

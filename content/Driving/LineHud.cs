@@ -2,6 +2,7 @@ using System.Numerics;
 using LinhaViva.Content.Audio;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Line;
+using LinhaViva.Game.Scene;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
 using LinhaViva.Platform.UI;
@@ -14,14 +15,26 @@ namespace LinhaViva.Content.Driving;
 /// </summary>
 public static class LineHud
 {
-    public sealed record Parts(ControlLine Line, Button Start, Button Reject, Button Continue, Button Garage, Button KeepTime, Button LeaveNow);
+    public sealed record Parts(ControlLine Line, Button Start, Button Reject, Button Continue, Button Garage, Button KeepTime, Button LeaveNow,
+        ReportBonus? Bonus);
+
+    /// <summary>The report's bonus offer and the end-of-run advertisement offer.</summary>
+    public sealed record ReportBonus(GameObject Group, Label Bonus, Label Status, Button Watch, Button Collect, GameObject AdOffer, Label AdStatus);
 
     private static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.94f);
     private static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
+    private static readonly Color Card = new(0.12f, 0.15f, 0.21f, 1f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
+    private static readonly Color Dim = new(0.72f, 0.77f, 0.85f, 1f);
 
-    /// <summary>Gives <paramref name="lineObj"/> its line controller and builds the screens it drives.</summary>
-    public static Parts Build(Engine engine, GameObject lineObj, BusSelected hub)
+    /// <summary>
+    /// Gives <paramref name="lineObj"/> its line controller and builds the screens it drives; the
+    /// report's bonus offer is wired to the scene controller (<paramref name="cs"/>, else the
+    /// scene's "ControlScenes").
+    /// </summary>
+    public static Parts Build(Engine engine, GameObject lineObj, BusSelected hub, ControlScenes? cs = null)
     {
+        cs ??= hub.controlScenes ?? engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         var line = lineObj.GetComponent<ControlLine>() ?? lineObj.AddComponent<ControlLine>();
         if (lineObj.GetComponent<MapLineBinder>() == null) lineObj.AddComponent<MapLineBinder>();
         // The loudspeaker waits silent until the engine start or a stop asks for an announcement.
@@ -74,18 +87,19 @@ public static class LineHud
         // Report and early-arrival panel share one window.
         var horario = UiFactory.CreateRect(canvas.Transform, "CanvasHorario");
         horario.Place(Anchor.Center, Vector2.Zero, new(1280, 720));
-        var report = Window(horario.Transform, "CanvasFinalLine", new(760, 640));
-        Text(report.Transform, "Titulo", "FIM DE LINHA", 28, new(0, 14), new(760, 38), TextAlign.MiddleCenter).Bold = true;
+        // The run's figures on the left, the bonus offer on the right.
+        var report = Window(horario.Transform, "CanvasFinalLine", new(1080, 640));
+        Text(report.Transform, "Titulo", "FIM DE LINHA", 28, new(0, 14), new(1080, 38), TextAlign.MiddleCenter).Bold = true;
         var labels = new Label[13];
         for (int i = 0; i < labels.Length; i++)
-            labels[i] = Text(report.Transform, "Linha" + i, "", 20, new(40, 60 + i * 36), new(680, 32), TextAlign.MiddleLeft, Anchor.TopLeft);
+            labels[i] = Text(report.Transform, "Linha" + i, "", 20, new(40, 60 + i * 36), new(640, 32), TextAlign.MiddleLeft, Anchor.TopLeft);
         line.textNameDriver = labels[0]; line.textCompany = labels[1]; line.textNameLine = labels[2];
         line.textNameVehicle = labels[3]; line.textHourExit = labels[4]; line.textHourChegada = labels[5];
         line.textHardBraked = labels[6]; line.textPenaltys = labels[7]; line.textDelay = labels[8];
         line.textTimeTrip = labels[9]; line.textMoneyRoute = labels[10]; line.textCostPenaltys = labels[11];
         line.textResultMoney = labels[12];
-        var cont = Btn(report.Transform, "ButtonContinuar", "CONTINUAR LINHA", new(-150, 590));
-        var garage = Btn(report.Transform, "ButtonRecolher", "RECOLHER", new(150, 590));
+        var cont = Btn(report.Transform, "ButtonContinuar", "CONTINUAR LINHA", new(-150, 570));
+        var garage = Btn(report.Transform, "ButtonRecolher", "RECOLHER", new(150, 570));
         cont.OnClick.Add(line.ContinueLine);
         garage.OnClick.Add(line.RecolheBus);
 
@@ -101,8 +115,50 @@ public static class LineHud
         line.canvasHorario = horario.GameObject;
         line.canvasFinalLine = report;
         line.canvasDefinedHor = early;
+        var bonus = cs == null ? null : BuildBonus(report, line, hub, cs);
         line.SetCanvasHours(0);
-        return new Parts(line, start, reject, cont, garage, keep, now);
+        return new Parts(line, start, reject, cont, garage, keep, now, bonus);
+    }
+
+    /// <summary>
+    /// The bonus offer beside the report's figures: a watched advertisement adds to the bonus, the
+    /// collect button pays it; below it the end-of-run advertisement offer, shown for a moment
+    /// at the end of a run made with a network.
+    /// </summary>
+    private static ReportBonus BuildBonus(GameObject report, ControlLine line, BusSelected hub, ControlScenes cs)
+    {
+        var group = UiFactory.CreatePanel(report.Transform, "GroupBonusMoney", Card, 10f);
+        group.UiRect.Place(Anchor.TopRight, new(-30, 64), new(340, 320));
+        var g = group.Transform;
+        Text(g, "Titulo", "BÔNUS POR ANÚNCIO", 20, new(0, 14), new(340, 28), TextAlign.MiddleCenter).Bold = true;
+        Text(g, "Oferta", "+ R$ " + MoneyMath.Text(ControlScenes.AdvertBonus) + " POR ANÚNCIO ASSISTIDO", 15, new(0, 44), new(320, 22), TextAlign.MiddleCenter).Color = Dim;
+        var amount = Text(g, "TextBonus", "BÔNUS: R$ 0", 26, new(0, 76), new(320, 36), TextAlign.MiddleCenter);
+        amount.Bold = true;
+        amount.Color = Gold;
+        var watch = Btn(g, "ButtonAssistirAnuncio", "ASSISTIR ANÚNCIO", new(0, 128), new(290, 50));
+        var collect = Btn(g, "ButtonResgatarBonus", "RESGATAR BÔNUS", new(0, 192), new(290, 50));
+        var status = Text(g, "LogBonus", "", 16, new(0, 254), new(320, 52), TextAlign.MiddleCenter);
+        status.Wrap = true;
+        watch.OnClick.Add(cs.ShowRewardedVideo);
+        collect.OnClick.Add(cs.AddBonusMoney);
+        group.GameObject.SetActive(false);
+
+        var offer = UiFactory.CreatePanel(report.Transform, "ShowAdsObj", Card, 10f);
+        offer.UiRect.Place(Anchor.TopRight, new(-30, 400), new(340, 110));
+        Text(offer.Transform, "Titulo", "ANÚNCIO DE FIM DE VIAGEM", 18, new(0, 14), new(340, 28), TextAlign.MiddleCenter).Bold = true;
+        var adStatus = Text(offer.Transform, "TextStatus", "", 18, new(0, 52), new(320, 40), TextAlign.MiddleCenter);
+        adStatus.Color = Gold;
+        offer.GameObject.AddComponent(new ShowAds { textStatus = adStatus });
+        offer.GameObject.SetActive(false);
+
+        cs.canvasFinalLine = report;
+        cs.groupBonusMoney = group.GameObject;
+        cs.textBonus = amount;
+        cs.textResultMoney = line.textResultMoney;
+        cs.logBonus ??= status;
+        line.showAdsObj = offer.GameObject;
+        hub.showAdsObj = offer.GameObject;
+        return new ReportBonus(group.GameObject, amount, status, watch, collect, offer.GameObject, adStatus);
     }
 
     private static GameObject Window(Transform parent, string name, Vector2 size)
@@ -127,10 +183,10 @@ public static class LineHud
         return d;
     }
 
-    private static Button Btn(Transform parent, string name, string text, Vector2 at)
+    private static Button Btn(Transform parent, string name, string text, Vector2 at, Vector2? size = null)
     {
         var b = UiFactory.CreateButton(parent, name, text);
-        b.UiRect.Place(Anchor.Top, at, new(260, 50));
+        b.UiRect.Place(Anchor.Top, at, size ?? new(260, 50));
         return b;
     }
 }

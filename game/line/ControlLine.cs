@@ -62,8 +62,6 @@ public sealed class ControlLine : Behaviour
     public Sol? scriptSol;
     public GameObject? tutorialObj;
     public ILineLoudspeaker? scriptCaixaDeSom;
-    /// <summary>Where the fares go; looked up on "ControlScenes" when the scene does not set it.</summary>
-    public IMoneyService? money;
 
     /// <summary>The fares of the last report (what was paid into the money).</summary>
     public float lastFares;
@@ -86,7 +84,6 @@ public sealed class ControlLine : Behaviour
             busSelected ??= Engine.Find(BusSelected.ObjectName)?.GetComponent<BusSelected>();
             scriptSol ??= Engine.Find(Sol.ObjectName)?.GetComponent<Sol>();
             scriptCaixaDeSom ??= busSelected?.GameObject.GetComponent<ILineLoudspeaker>();
-            money ??= controlScenes.GameObject.GetComponent<IMoneyService>();
             canvasSteer ??= controlScenes.canvasSteer;
             showLines = true;
             tutorialObj = Engine.Find("TUTORIAL");
@@ -262,15 +259,10 @@ public sealed class ControlLine : Behaviour
         var (hour, minute) = config?.Clock() ?? (Engine.Device.LocalNow.Hour, Engine.Device.LocalNow.Minute);
         delayHorario = config == null ? 0 : DelayMinutes(hour, minute, config.hourExitTerm, config.minExitTerm);
 
-        int paid = cs?.allPassengersEnter ?? 0;
-        float fares = paid * FarePerPassenger;
+        cs?.CalculateRouteMoney();
+        float fares = cs?.moneyRouteEnded ?? 0f;
         float fines = cs?.currCostPenaltys ?? 0f;
-        if (cs != null)
-        {
-            cs.currMoneyRoute = fares;
-            cs.resultMoney = fares - fines;
-            cs.moneyRouteEnded = fares;
-        }
+        float balance = cs?.resultMoney ?? 0f;
 
         var prefs = Engine.Settings;
         int hardBraked = busSelected?.countBrakedHard ?? 0;
@@ -287,27 +279,17 @@ public sealed class ControlLine : Behaviour
         Set(textTimeTrip, "TEMPO DE VIAGEM: " + ((config?.medTimeMin ?? 0) + delayHorario) + " MINUTOS");
         Set(textMoneyRoute, "PASSAGENS: R$ " + Money(fares));
         Set(textCostPenaltys, "MULTAS: R$" + Money(fines));
-        Set(textResultMoney, "SALDO: R$" + Money(fares - fines));
+        Set(textResultMoney, "SALDO: R$" + Money(balance));
 
-        money?.SendPerfilData(hardBraked, penaltys);
+        // The profile takes the run's hard brakings and fines, the end-of-run advertisement counts
+        // an online run, then the fares are paid (fines were charged when they happened).
+        cs?.SendPerfilData(hardBraked, penaltys);
+        cs?.AddTripsOnData();
         goInfoHour = false;
         if (busSelected != null) busSelected.countBrakedHard = 0;
         if (cs != null) cs.penaltysPerson = 0;
-        PayFares(fares);
-    }
-
-    /// <summary>The fares go into the money (fines are not taken here); the run's counters start again.</summary>
-    private void PayFares(float fares)
-    {
         lastFares = fares;
-        bool online = Engine.Device.NetworkReachable;
-        money?.EarningMoney(fares);
-        money?.AddTrip(online);
-        var cs = controlScenes;
-        if (cs == null) return;
-        cs.allPassengersEnter = 0;
-        cs.currMoneyRoute = 0f;
-        cs.currCostPenaltys = 0f;
+        cs?.AddResultMoney();
     }
 
     /// <summary>Amounts as plain decimals: 110, 5.5, 27.25.</summary>
@@ -322,6 +304,7 @@ public sealed class ControlLine : Behaviour
 
     public void ContinueLine()
     {
+        CollectBonus();
         if (controlScenes != null) controlScenes.penaltysPerson = 0;
         SetCanvasHours(0);
         if (delayHorario < 0 && auxLineConfig != null)
@@ -354,6 +337,7 @@ public sealed class ControlLine : Behaviour
 
     public void RecolheBus()
     {
+        CollectBonus();
         if (controlScenes != null) controlScenes.penaltysPerson = 0;
         SetCanvasHours(0);
         controlScenes?.ResumeGame();
@@ -376,6 +360,12 @@ public sealed class ControlLine : Behaviour
         returnGarage = true;
         if (controlScenes is { versionPC: false }) RestoreDrivingControls(controlScenes.alphaCanvas, 10);
         DisableGPS();
+    }
+
+    // A bonus won on the report and not collected there is paid as the report closes, never lost.
+    private void CollectBonus()
+    {
+        if (controlScenes is { currBonus: > 0f } cs) cs.AddBonusMoney();
     }
 
     private void RestoreDrivingControls(float alpha, int sortingOrder)

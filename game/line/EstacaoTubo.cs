@@ -192,11 +192,7 @@ public sealed class EstacaoTubo : Behaviour, IBoardingStop
         }
         else if (!source.IsPlaying && scriptCaixaDeSom != null)
         {
-            scriptCaixaDeSom.audioBus = source;
-            scriptCaixaDeSom.soundStop = soundLine;
-            scriptCaixaDeSom.typeStop = typeStop;
-            scriptCaixaDeSom.playSoundStop = true;
-            scriptCaixaDeSom.Enabled = true;
+            scriptCaixaDeSom.AnnounceStop(soundLine, typeStop, source);
             Engine.Log.Info(GameObject.Name + " /Type: " + typeStop);
         }
         playSoundLine = true;

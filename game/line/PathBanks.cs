@@ -79,19 +79,6 @@ public sealed class PathBanks : Behaviour
 
     public static bool IsTaken(GameObject place) => place.Transform.ChildCount > 0;
 
-    /// <summary>Room for one more: fewer on board than places.</summary>
-    public bool HasRoom(int onBoard) => onBoard < posAvailable;
-
-    /// <summary>The first free seat in list order; the last seat of the list is never offered.</summary>
-    public GameObject? FreeSeat()
-    {
-        for (int i = 0; i < banksOfBus.Count - 1; i++)
-            if (banksOfBus[i] != null && !IsTaken(banksOfBus[i])) return banksOfBus[i];
-        return null;
-    }
-
-    public GameObject? FreeStandingPlace() => banksPe.FirstOrDefault(p => p != null && !IsTaken(p));
-
     public void CorrectArraysAlim() => Convert(numberDoorsAlim);
     public void CorrectArraysLig() => Convert(numberDoorsLig);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using LinhaViva.Platform;
 using LinhaViva.Platform.UI;
 
@@ -9,6 +10,8 @@ public sealed partial class ControlScenes
     public const float Fare = 5.5f;
     public const float AdvertBonus = 150f;
     public const float MaxReportBonus = 750f;
+    public const string AdvertNotLoaded = "ANUNCIO NÃO CARREGADO!", AdvertTryAgain = "TENTE NOVAMENTE!";
+    public const float TryAgainSeconds = 2f;
 
     public MoneyController? moneyController;
     /// <summary>The scene's copy of the money, refreshed by <see cref="LoadPlayerData"/> only.</summary>
@@ -17,7 +20,8 @@ public sealed partial class ControlScenes
     /// <summary>The run's fines as the report shows them; kept after the run is cleared so a bonus balance still counts them.</summary>
     public float costPenaltysEnded;
     public Label? textMoney, textResultMoney, textBonus;
-    public Canvas? canvasFinalLine;
+    /// <summary>The end-of-run report; a watched advertisement pays the report bonus only while it shows.</summary>
+    public GameObject? canvasFinalLine;
     public GameObject? groupBonusMoney;
     /// <summary>Shows a rewarded advertisement; the advertising service sets it and reports a watched one to <see cref="RewardAdvertisement"/>.</summary>
     public Action? showRewardedAdvert;
@@ -72,19 +76,17 @@ public sealed partial class ControlScenes
     }
 
     /// <summary>
-    /// The money side of a finished run, in the report's order: fares and balance, the profile's
-    /// hard brakings and fines, the end-of-run advertisement, then the payment.
+    /// The end-of-run advertisement, which counts the run as an online one when it ends. Without
+    /// an advertising service there is none to show, so a run made with a network is counted here
+    /// as a plain run (without one the payment counts it).
     /// </summary>
-    public void FinishRunMoney(int highBrakes)
+    public void AddTripsOnData()
     {
-        CalculateRouteMoney();
-        SendPerfilData(highBrakes, penaltysPerson);
-        AddTripsOnData();
-        penaltysPerson = 0;
-        AddResultMoney();
+        var m = Money;
+        if (m == null) return;
+        if (m.showEndOfRunAdvert != null) m.ShowRewardedVideo();
+        else if (Engine.Device.NetworkReachable) m.AddTripsData(0);
     }
-
-    public void AddTripsOnData() => Money?.ShowRewardedVideo();
 
     /// <summary>Pays the fares (fines were charged when they happened) and clears the run.</summary>
     public void AddResultMoney()
@@ -118,11 +120,19 @@ public sealed partial class ControlScenes
         Engine.Log.Info("ANUNCIO");
         if (showRewardedAdvert == null)
         {
-            if (logBonus != null) logBonus.Text = "ANUNCIO NÃO CARREGADO!";
+            if (logBonus != null) logBonus.Text = AdvertNotLoaded;
+            StartRoutine(TryAgainLater());
             return;
         }
         Engine.UI.ClearSelected();
         showRewardedAdvert();
+    }
+
+    // Real seconds: the empty-tank panel may stand over a paused game.
+    private IEnumerator TryAgainLater()
+    {
+        yield return Wait.RealSeconds(TryAgainSeconds);
+        if (logBonus != null && logBonus.Text == AdvertNotLoaded) logBonus.Text = AdvertTryAgain;
     }
 
     /// <summary>
@@ -140,7 +150,7 @@ public sealed partial class ControlScenes
             AtualizeFuel();
             ModeEmptyFuel(0);
         }
-        if (canvasFinalLine != null && canvasFinalLine.Enabled && currBonus < MaxReportBonus)
+        if (canvasFinalLine is { ActiveInHierarchy: true } && currBonus < MaxReportBonus)
         {
             Engine.Log.Info("Bonus conquistado com sucesso");
             currBonus += AdvertBonus;

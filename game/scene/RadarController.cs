@@ -125,19 +125,19 @@ public sealed class RadarController : Behaviour
         _clearRoutine = null;
     }
 
-    /// <summary>The display test: 0 to 9 on both digits, two seconds each, ending on 0.</summary>
+    /// <summary>The display test: 0 to 9 on both digits, two seconds each, then back to 0, where it stops.</summary>
     private void TesteNumbers()
     {
-        countTest = auxCount.ToString(CultureInfo.InvariantCulture);
-        SetNumberAlgOne(countTest);
-        SetNumberAlgTwo(countTest);
-        auxCount++;
-        if (auxCount > 9)
+        // The 9 stays up its two seconds like every other digit; the step after it shows 0 and ends.
+        bool last = auxCount > 9;
+        if (last)
         {
             auxCount = 0;
             CancelInvoke(TesteNumbers);
-            SetNumberAlgOne("0");
-            SetNumberAlgTwo("0");
         }
+        countTest = auxCount.ToString(CultureInfo.InvariantCulture);
+        SetNumberAlgOne(countTest);
+        SetNumberAlgTwo(countTest);
+        if (!last) auxCount++;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using LinhaViva.Game.Line;
 using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Platform;
@@ -139,18 +140,23 @@ public sealed partial class BusSelected
         }
 
         var busBody = Engine.FindWithTag(ControlBUS.BusTag);
+        scriptCamera = busBody?.GetComponent<IBusCameraRig>() ?? cameraBus?.GetComponent<IBusCameraRig>() ?? scriptCamera;
         var bus = busBody?.GetComponent<ControlBUS>();
         if (bus != null)
         {
+            bus.cameraController = scriptCamera;
+            bus.auxControlLine = Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
             bus.controlScenes = cs;
             bus.busSelected = this;
             bus.motorButton = motorButton;
+            bus.buttonSetaEsq = buttonSetaEsq;
+            bus.buttonSetaDir = buttonSetaDir;
             bus.handbrakeButton = handbrakeButton;
+            bus.fuelEmptyButton = fuelEmptyButton;
             scriptControlBus = bus;
         }
         if (cs != null) cs.gpsObj = Engine.Find("GPSBus");
         scriptCaixaDeMarcha = busBody?.GetComponent<CaixaDeMarcha>() ?? scriptCaixaDeMarcha;
-        scriptCamera = busBody?.GetComponent<IBusCameraRig>() ?? cameraBus?.GetComponent<IBusCameraRig>() ?? scriptCamera;
 
         if (cs != null)
         {

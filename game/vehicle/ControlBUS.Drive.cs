@@ -346,8 +346,13 @@ public sealed partial class ControlBUS
         braked = false;
         audSourceBrake?.Play();
         flareBrake?.SetActive(false);
-        // The line's passenger list comes with the line run; until then long braking only resets.
-        if (soundBrakeObj != null && playSoundFreio && timeInPressBrake > 1f) playSoundFreio = false;
+        if (soundBrakeObj != null && playSoundFreio && timeInPressBrake > 1f)
+        {
+            playSoundFreio = false;
+            var line = auxControlLine;
+            line?.PassengersCount();
+            if (line is { passengers.Count: > 0 }) controlScenes?.Complain();
+        }
         timeInPressBrake = 0f;
         ZeroBrake();
     }

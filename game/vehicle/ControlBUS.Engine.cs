@@ -87,6 +87,7 @@ public sealed partial class ControlBUS
                 yield return Wait.Seconds(ElectricsSeconds);
                 controlScenes?.ResetPosAngle(90f);
                 engineChanging = false;
+                auxControlLine?.PlaySoundMotorON();
                 break;
         }
     }
@@ -106,6 +107,9 @@ public sealed partial class ControlBUS
         motorOn = true;
         if (motorButton != null) motorButton.Color = On;
         engineChanging = false;
+        // Every start announces the line, also a key turned straight past the electrics step; a
+        // call while the announcement still plays changes nothing.
+        auxControlLine?.PlaySoundMotorON();
     }
 
     public IEnumerator MotorOFF()

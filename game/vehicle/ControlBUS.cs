@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Game.Line;
 using LinhaViva.Game.Scene;
 using LinhaViva.Game.Settings;
 using LinhaViva.Physics;
@@ -48,7 +49,10 @@ public sealed partial class ControlBUS : Behaviour
     public Rigidbody? rigidbodyBus, corpoRigido;
     public ControlScenes? controlScenes;
     public BusSelected? busSelected;
-    public Image? handbrakeButton, motorButton;
+    /// <summary>The line being driven: the engine start announces it, long braking recounts its riders.</summary>
+    public ControlLine? auxControlLine;
+    public IBusCameraRig? cameraController;
+    public Image? handbrakeButton, motorButton, buttonSetaEsq, buttonSetaDir, fuelEmptyButton;
     public GameObject? flareBrake;
 
     // ---- sounds ----
@@ -129,6 +133,7 @@ public sealed partial class ControlBUS : Behaviour
         if (GameObject.Scene is { IsLoaded: false }) return;
         controlScenes = Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         busSelected ??= Engine.Find(BusSelected.ObjectName)?.GetComponent<BusSelected>();
+        auxControlLine ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
         if (searchParentsObjs) DefineTransfObjs();
         motorOn = false;
         StartRoutine(HandBrakeON());

@@ -91,7 +91,7 @@ public sealed partial class ScriptedDriver : Behaviour
 
     public ScriptedDriver() => stopBusy = DefaultBusy;
 
-    private IMoneyService? Money => _cs?.GameObject.GetComponent<IMoneyService>() ?? _line?.money;
+    private IMoneyService? Money => _cs?.GameObject.GetComponent<IMoneyService>();
 
     private bool DefaultBusy() => ScriptPassenger.StopBusy(Engine);
 

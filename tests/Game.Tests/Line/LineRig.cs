@@ -1,6 +1,7 @@
 using LinhaViva.Content.Driving;
 using LinhaViva.Game.Line;
 using LinhaViva.Game.Scene;
+using LinhaViva.Game.Scene.SaveFiles;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
@@ -9,8 +10,9 @@ using LinhaViva.Platform.Services;
 namespace LinhaViva.Game.Tests.Line;
 
 /// <summary>
-/// A small driving scene without map or bus model: the scene controller, the bus hub, a still
-/// bus body, the clock, one feeder line and the line controller with its real screens.
+/// A small driving scene without map or bus model: the scene controller with its money screens
+/// and money keeper, the bus hub, a still bus body, the clock, one feeder line and the line
+/// controller with its real screens.
 /// </summary>
 public sealed class LineRig
 {
@@ -18,14 +20,18 @@ public sealed class LineRig
     public readonly Engine E;
     public readonly FakeDevice Device;
     public readonly MemoryLog Log = new();
-    public readonly InMemoryMoney Money = new(1000f);
     public ControlScenes Scene = null!;
     public BusSelected Hub = null!;
     public ControlBUS Bus = null!;
     public Sol Sol = null!;
     public LineConfig Line = null!;
     public LineHud.Parts Hud = null!;
+    public EconomyHudControls Economy = null!;
     public ControlLine Control => Hud.Line;
+    public MoneyController Money => Scene.moneyController!;
+    public DataPerfilCompany Profile => Money.dataPerfilCompany;
+    /// <summary>The player's money once the scene is up (a first start: the new-player money).</summary>
+    public readonly float MoneyAtStart;
 
     public LineRig(DateTime now, int tripMinutes = 40, int departures = 4, Action<ISettingsStore>? settings = null)
     {
@@ -40,6 +46,7 @@ public sealed class LineRig
         E.Scenes.Register("LinhaTeste", (e, s) =>
         {
             Scene = e.CreateObject(ControlScenes.ObjectName).AddComponent<ControlScenes>();
+            Economy = EconomyHud.Build(e, Scene);
             Hub = (BusSelected)e.CreateObject(BusSelected.ObjectName).AddComponent(new BusSelected { loadScenes = false });
             var body = e.CreateObject("Body");
             body.Tag = ControlBUS.BusTag;
@@ -53,11 +60,11 @@ public sealed class LineRig
             other.Tag = LineConfig.TagLigeirinho;
             other.AddComponent(new LineConfig { clockExitMin = { 0, 0 } });
             Hud = LineHud.Build(e, e.CreateObject(ControlLine.ObjectName), Hub);
-            Hud.Line.money = Money;
             Sol = e.CreateObject(Sol.ObjectName).AddComponent<Sol>();
         });
         E.Scenes.Load("LinhaTeste");
         Run(0.1f);
+        MoneyAtStart = Money.Money;
     }
 
     public void Frame() => E.Tick(Dt);
@@ -74,6 +81,23 @@ public sealed class LineRig
         Control.dropHoursLine!.SetValueWithoutNotify(departure);
         Hud.Start.OnClick.Invoke(Log);
         Frame();
+    }
+
+    /// <summary>
+    /// One direction driven to its report: the line starts, <paramref name="passengers"/> pay,
+    /// an optional speed-camera fine is charged, and the bus stands at the terminal 45 minutes on.
+    /// </summary>
+    public void DriveRun(int passengers, float fine = 0f)
+    {
+        Start();
+        Scene.allPassengersEnter = passengers;
+        if (fine > 0f)
+        {
+            Scene.AddCostPenaltys(fine);
+            Scene.penaltysPerson++;
+        }
+        ArriveAt(Device.LocalNow.AddMinutes(45));
+        Assert.True(Control.canvasFinalLine!.ActiveSelf, "no report");
     }
 
     /// <summary>The clock reaches <paramref name="at"/> (the 10-second refresh included) and the terminal is reached.</summary>

@@ -13,12 +13,13 @@ public sealed class LineRunEndToEndTests
     [InlineData("500", LineConfig.TagLigeirinho, "LIGEIRINHO")]
     public void One_direction_boards_pays_alights_and_ends_with_the_report_and_the_fares_in_the_money(string number, string type, string bus)
     {
+        // The device clock runs with the game, as headless runs of the game have it.
         var rig = new CanvasRig(s =>
         {
             s.SetString(SettingsKeys.NameMap, "NovaPinheira");
             s.SetString(SettingsKeys.TypeLineChose, type);
             s.SetString(SettingsKeys.NameBus, bus);
-        });
+        }, simulatedClock: true);
         var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
         var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
@@ -26,8 +27,11 @@ public sealed class LineRunEndToEndTests
 
         bool platform = false, seated = false, standing = false;
         int mostAboard = 0;
+        float chosenAt = float.NaN, reportAt = float.NaN;
         bool done = rig.RunUntil(() =>
         {
+            if (float.IsNaN(chosenAt) && control.lineActive != null) chosenAt = rig.E.Time.Time;
+            if (float.IsNaN(reportAt) && control.canvasFinalLine!.ActiveSelf) reportAt = rig.E.Time.Time;
             foreach (var go in rig.E.FindAllWithTag(ScriptPassenger.OnBoardTag))
             {
                 var p = go.GetComponent<ScriptPassenger>();
@@ -45,6 +49,11 @@ public sealed class LineRunEndToEndTests
         Assert.True(done && driver.Finished, "the run did not finish: " + driver.FailReason + " / " + driver.WhereNow());
 
         Assert.True(control.canvasFinalLine!.ActiveSelf, "no report");
+        // The delay is the drive against the timetable: departure at the minute of the choice,
+        // arrival at the minute of the report (whole minutes either side, so within one).
+        var config = control.auxLineConfig!;
+        float drive = (reportAt - chosenAt) / 60f - (config.medTimeHour * 60 + config.medTimeMin);
+        Assert.InRange(driver.Delay, drive - 1f, drive + 1f);
         Assert.True(driver.StopsServed >= 8, $"served {driver.StopsServed}");
         Assert.True(driver.Boarded >= 5, $"boarded {driver.Boarded}");
         Assert.True(driver.Alighted >= 1, $"alighted {driver.Alighted}");

@@ -104,9 +104,9 @@ public sealed class LineRunTests
         Assert.Equal("MULTAS: R$30", c.textCostPenaltys!.Text);
         Assert.Equal("SALDO: R$80", c.textResultMoney!.Text);
 
-        Assert.Equal(new[] { 110f }, rig.Money.Earnings);
-        Assert.Equal(1110f, rig.Money.Money);
-        Assert.Equal((3, 2, 1), (rig.Money.HardBrakes, rig.Money.Penaltys, rig.Money.OfflineTrips));
+        // Only the fares are paid here; the fines were charged when they happened.
+        Assert.Equal(rig.MoneyAtStart + 110f, rig.Money.Money);
+        Assert.Equal((3, 2, 1, 0), (rig.Profile.highBrakes, rig.Profile.penaltys, rig.Profile.allTrips, rig.Profile.tripsOnline));
         Assert.Equal((0, 0f, 0f, 0, 0), (rig.Scene.allPassengersEnter, rig.Scene.currMoneyRoute, rig.Scene.currCostPenaltys, rig.Scene.penaltysPerson, rig.Hub.countBrakedHard));
         Assert.False(c.goInfoHour);
         Assert.True(rig.E.UI.CursorVisible);
@@ -128,14 +128,14 @@ public sealed class LineRunTests
         rig.ArriveAt(At(14, 50));
         rig.Run(1f);
         Assert.False(rig.Control.canvasFinalLine!.ActiveSelf);
-        Assert.Empty(rig.Money.Earnings);
+        Assert.Equal(rig.MoneyAtStart, rig.Money.Money);
 
         rig.Bus.currentSpeed = 0.9f;
         rig.Bus.acceleration = false;
         rig.Bus.braked = false;
         rig.Frame();
         Assert.True(rig.Control.canvasFinalLine!.ActiveSelf);
-        Assert.Equal(new[] { 22f }, rig.Money.Earnings);
+        Assert.Equal(rig.MoneyAtStart + 22f, rig.Money.Money);
     }
 
     [Fact]

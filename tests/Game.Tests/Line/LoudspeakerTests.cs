@@ -1,4 +1,5 @@
 using LinhaViva.Game.Line;
+using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Audio;
@@ -10,19 +11,34 @@ public sealed class LoudspeakerTests
 {
     private static AudioClip Clip(string name) => AudioClip.Create(name, new float[2205], 44100);
 
-    /// <summary>Runs until the loudspeaker switches itself off; the names of the clips heard, in order.</summary>
-    private static List<string> Listen(Engine e, CaixaDeSom speaker, AudioSource source)
+    /// <summary>Notes every clip the loudspeaker point starts, frame by frame.</summary>
+    private sealed class Ear : Behaviour
     {
-        var heard = new List<string>();
-        AudioClip? last = null;
-        for (int i = 0; i < 600 && speaker.Enabled; i++)
+        public AudioSource? source;
+        public readonly List<AudioClip> Heard = new();
+        private AudioClip? _last;
+
+        protected override void LateUpdate()
         {
-            e.Tick(1f / 60f);
-            if (source.IsPlaying && source.Clip != last) heard.Add((last = source.Clip)!.Name);
-            if (!source.IsPlaying) last = null;
+            if (source is not { IsPlaying: true })
+            {
+                _last = null;
+                return;
+            }
+            if (source.Clip != _last) Heard.Add((_last = source.Clip)!);
         }
+    }
+
+    private static Ear Listen(Engine e, AudioSource source) => (Ear)e.CreateObject("Ouvido").AddComponent(new Ear { source = source });
+
+    /// <summary>Runs until the loudspeaker has switched itself on and off again.</summary>
+    private static void UntilQuiet(Engine e, CaixaDeSom speaker, float seconds)
+    {
+        int frames = (int)(seconds * 60f), i = 0;
+        for (; i < frames && !speaker.Enabled; i++) e.Tick(1f / 60f);
+        Assert.True(speaker.Enabled, "the loudspeaker never spoke");
+        for (; i < frames && speaker.Enabled; i++) e.Tick(1f / 60f);
         Assert.False(speaker.Enabled, "the loudspeaker never went quiet");
-        return heard;
     }
 
     [Theory]
@@ -56,16 +72,65 @@ public sealed class LoudspeakerTests
         });
         e.Scenes.Load("Som");
         e.Tick(1f / 60f);
+        var ear = Listen(e, source);
 
         ILineLoudspeaker line = speaker;
         line.SetLineAnnouncement(Clip("line"));
         if (engineStart) line.PlaySoundLine();
         else line.PlayOneExp();
-        // The stop asks at once; with an engine start pending it waits for the line announcement.
+        // The stop's call, as a stop makes it: at once; with an engine start pending it waits for the line announcement.
         speaker.AnnounceStop(stopClip ? Clip("stop") : null, type);
 
-        Assert.Equal(expected, string.Join(" ", Listen(e, speaker, source)));
+        UntilQuiet(e, speaker, 10f);
+        Assert.Equal(expected, string.Join(" ", ear.Heard.Select(c => c.Name)));
         Assert.False(speaker.playSoundLine || speaker.playSoundStop);
         Assert.Equal(0, speaker.typeStop);
+    }
+
+    [Theory]
+    // start mode, key turned to (0: the single ignition button)
+    [InlineData(0, 0f)]
+    [InlineData(1, 30f)]    // the electrics: the announcement comes a second later, with the key free to start
+    [InlineData(1, 120f)]   // straight past the electrics to the start
+    public void On_a_tube_line_the_engine_start_announces_the_line_and_then_a_station_calls_out_its_name(int startMode, float keyAngle)
+    {
+        var p = new PassengerRig("Linha 500", bus: "LIGEIRINHO", type: LineConfig.TagLigeirinho,
+            settings: s => s.SetInt(SettingsKeys.CurrStartMode, startMode));
+        var box = p.Rig.Hub.GetComponent<CaixaDeSom>()!;
+        var lineClip = p.Config.soundAvisoLineConfig!;
+        var source = p.E.Find(ChangeGPS.BusPointName)!.GetComponent<AudioSource>()!;
+        // The line has its own announcement: stations keep quiet until it has played.
+        Assert.False(box.playOneExp);
+        var ear = Listen(p.E, source);
+
+        var cs = p.Scene;
+        if (keyAngle == 0f)
+        {
+            p.Rig.Hub.ShowKeyIgnation();
+        }
+        else
+        {
+            // The key as a drag leaves it: held at the angle for a frame, then let go there.
+            var key = cs.keyScript!;
+            key.wheelBeingHeld = true;
+            key.SetAngleIgnation(keyAngle);
+            p.Rig.Frame();
+            p.Rig.Hub.EngineChangeState();
+            key.wheelBeingHeld = false;
+        }
+        UntilQuiet(p.E, box, 20f);
+        Assert.Equal(new[] { box.soundAvisoSimples!, lineClip }, ear.Heard);
+        Assert.True(box.playOneExp);
+
+        int tube = p.Info.Chain.FindIndex(l => l.Tag == EstacaoTubo.TubeTag);
+        Assert.True(tube >= 0, "the line has no tube station");
+        var station = p.Stop(tube);
+        int type = station.typeStop;
+        ear.Heard.Clear();
+        p.Activate(tube);
+        p.PlaceAt(tube);
+        UntilQuiet(p.E, box, 40f);
+        Assert.Equal(new[] { box.soundFixed!, box.soundTypeStop[type]!, station.soundLine! }, ear.Heard.Take(3));
+        Assert.Contains(ear.Heard[^1], box.soundsComplements);
     }
 }

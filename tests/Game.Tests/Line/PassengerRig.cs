@@ -6,6 +6,7 @@ using LinhaViva.Game.Settings;
 using LinhaViva.Game.Tests.Vehicle;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
+using LinhaViva.Platform.Services;
 
 namespace LinhaViva.Game.Tests.Line;
 
@@ -24,7 +25,8 @@ public sealed class PassengerRig
     public ControlScenes Scene => E.Find(ControlScenes.ObjectName)!.GetComponent<ControlScenes>()!;
     public PathBanks Banks => Rig.Bus!.GetComponent<PathBanks>()!;
 
-    public PassengerRig(string line = "Linha 203", float level = 2f, string bus = "NORMAL", string type = LineConfig.TagFeeder)
+    public PassengerRig(string line = "Linha 203", float level = 2f, string bus = "NORMAL", string type = LineConfig.TagFeeder,
+        Action<ISettingsStore>? settings = null)
     {
         Rig = CanvasRig.Loaded(s =>
         {
@@ -32,6 +34,7 @@ public sealed class PassengerRig
             s.SetString(SettingsKeys.TypeLineChose, type);
             s.SetString(SettingsKeys.NameBus, bus);
             s.SetFloat(SettingsKeys.NivelPassenger, level);
+            settings?.Invoke(s);
         });
         Line = E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(Rig.RunUntil(() => Line.canvasHoursLine!.ActiveSelf, 3f), "no line choice");

@@ -10,7 +10,7 @@ namespace LinhaViva.Game.Tests.Line;
 /// <summary>Seats, standing places and the door paths of the bus models.</summary>
 public sealed class PathBanksTests
 {
-    private static (Engine E, PathBanks Banks, GameObject Body) Bus(int seats, int standing, string type = "NORMAL", string lineType = "", int doors = 0, Action<PathBanks>? setup = null)
+    private static (Engine E, PathBanks Banks, GameObject Body) Bus(int seats, int standing, string type = "NORMAL", string lineType = "", int doors = 0, Action<PathBanks>? setup = null, bool hideOne = true)
     {
         var e = new Engine(new EngineServices { Device = new FakeDevice() });
         e.Settings.SetString(SettingsKeys.TypeLineChose, lineType);
@@ -26,7 +26,7 @@ public sealed class PathBanksTests
             // Standing places hang deeper in the model, and one starts hidden.
             var back = en.CreateObject("Traseira", body.Transform);
             for (int i = 0; i < standing; i++) en.CreateObject("BancoPe" + i, back.Transform).Tag = PathBanks.StandTag;
-            if (standing > 0) back.Transform.GetChild(0).GameObject.SetActive(false);
+            if (standing > 0 && hideOne) back.Transform.GetChild(0).GameObject.SetActive(false);
             for (int n = 1; n <= doors; n++)
             {
                 en.CreateObject(PathDoor.Prefix + n + PathDoor.Suffix, body.Transform);
@@ -44,7 +44,19 @@ public sealed class PathBanksTests
         return (e, banks, body);
     }
 
-    private static void Sit(Engine e, GameObject place) => e.CreateObject("Passageiro", place.Transform);
+    /// <summary>
+    /// One passenger at the end of its boarding path, choosing a place as a boarded passenger
+    /// does; runs until it rests (seated, standing, or with no place left, where it is).
+    /// </summary>
+    private static ScriptPassenger Board(Engine e, GameObject body, int i)
+    {
+        var p = (ScriptPassenger)e.CreateObject("Passageiro" + i).AddComponent(new ScriptPassenger { busTransform = body.Transform });
+        p.booleans.waitingForBus = false;
+        p.booleans.choosingBank = true;
+        for (int f = 0; f < 600 && p.Enabled; f++) e.Tick(1f / 60f);
+        Assert.False(p.Enabled, $"passenger {i} never came to rest");
+        return p;
+    }
 
     [Theory]
     [InlineData(24, 12, 36)]
@@ -57,29 +69,29 @@ public sealed class PathBanksTests
     }
 
     [Fact]
-    public void Thirty_places_take_thirty_and_leave_the_thirty_first_outside()
+    public void Thirty_aboard_take_the_seats_in_order_but_the_last_then_the_standing_places_and_the_thirtieth_stays_put()
     {
-        var (_, banks, _) = Bus(20, 10);
-        Assert.True(banks.HasRoom(29));
-        Assert.False(banks.HasRoom(30));
-        Assert.False(banks.HasRoom(31));
-    }
-
-    [Fact]
-    public void Last_seat_of_the_list_stays_empty_and_the_passenger_stands()
-    {
-        var (e, banks, _) = Bus(20, 10);
+        var (e, banks, body) = Bus(20, 10, hideOne: false);
+        Assert.Equal(30, banks.posAvailable);
         for (int i = 0; i < 19; i++)
         {
-            var seat = banks.FreeSeat();
-            Assert.Same(banks.banksOfBus[i], seat);
-            Sit(e, seat!);
+            var p = Board(e, body, i);
+            Assert.True(p.booleans.seated);
+            Assert.Same(banks.banksOfBus[i].Transform, p.Transform.Parent);
         }
-        Assert.Null(banks.FreeSeat());
+        for (int i = 0; i < 10; i++)
+        {
+            var p = Board(e, body, 19 + i);
+            Assert.True(p.booleans.seated);
+            Assert.Equal(PathBanks.StandTag, p.Transform.Parent?.GameObject.Tag);
+        }
+        Assert.All(banks.banksPe, place => Assert.Equal(1, place.Transform.ChildCount));
         Assert.False(PathBanks.IsTaken(banks.banksOfBus[^1]));
-        Assert.Same(banks.banksPe[0], banks.FreeStandingPlace());
-        for (int i = 0; i < 10; i++) Sit(e, banks.FreeStandingPlace()!);
-        Assert.Null(banks.FreeStandingPlace());
+
+        // Room for thirty, but the last seat is never offered: the thirtieth stands where it is.
+        var last = Board(e, body, 29);
+        Assert.Null(last.Transform.Parent);
+        Assert.False(PathBanks.IsTaken(banks.banksOfBus[^1]));
     }
 
     [Theory]

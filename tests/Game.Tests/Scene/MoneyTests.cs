@@ -1,6 +1,7 @@
 using LinhaViva.Game.Scene;
 using LinhaViva.Game.Scene.SaveFiles;
 using LinhaViva.Game.Settings;
+using LinhaViva.Game.Tests.Line;
 using LinhaViva.Game.Tests.Vehicle;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Services;
@@ -12,21 +13,17 @@ public class MoneyTests
 {
     private static Label NewLabel(Engine e, string name) => (Label)e.CreateObject(name).AddComponent(new Label());
 
-    /// <summary>A rig whose scene shows the money and a report canvas with its bonus group.</summary>
-    private static DrivingRig RunRig(bool online = false) => DrivingRig.Create(new RigOptions
+    private static DateTime At(int h, int m) => new(2026, 3, 10, h, m, 0);
+
+    /// <summary>A line scene whose report has been reached once, online or not.</summary>
+    private static LineRig Reported(int passengers, float fine = 0f, bool online = false, Action<LineRig>? before = null)
     {
-        Setup = (e, rig) =>
-        {
-            ((FakeDevice)e.Device).NetworkReachable = online;
-            var cs = rig.Scene;
-            cs.textMoney = NewLabel(e, "TextMoney");
-            cs.textBonus = NewLabel(e, "TextBonus");
-            cs.textResultMoney = NewLabel(e, "TextResult");
-            cs.canvasFinalLine = (Canvas)e.CreateObject("CanvasFinalLine").AddComponent(new Canvas());
-            cs.groupBonusMoney = e.CreateObject("GroupBonus");
-            cs.groupBonusMoney.SetActive(false);
-        },
-    });
+        var rig = new LineRig(At(14, 10));
+        rig.Device.NetworkReachable = online;
+        before?.Invoke(rig);
+        rig.DriveRun(passengers, fine);
+        return rig;
+    }
 
     [Theory]
     // start, change, money after: halves go to the even cent
@@ -58,85 +55,103 @@ public class MoneyTests
     }
 
     [Fact]
-    public void A_run_of_twenty_passengers_with_one_fine_reports_the_fine_and_pays_only_the_fares()
+    public void Five_watched_advertisements_on_the_report_bring_the_bonus_to_750_close_the_offer_and_collect_pays_it()
     {
-        var rig = RunRig();
+        var rig = Reported(20, fine: 150f);
         var cs = rig.Scene;
-        Assert.Equal("R$ 35100", cs.textMoney!.Text);
+        var bonus = rig.Hud.Bonus!;
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(bonus.Group.ActiveInHierarchy);
+            cs.RewardAdvertisement();
+        }
+        Assert.False(bonus.Group.ActiveSelf);
+        cs.RewardAdvertisement();
+        Assert.Equal(750f, cs.currBonus);
+        Assert.Equal(5, rig.Profile.bonusRescue);
+        Assert.Equal("BÔNUS: R$ 750", bonus.Bonus.Text);
+        // The report's own balance line follows the bonus.
+        Assert.Equal("SALDO: R$710", rig.Control.textResultMoney!.Text);
 
-        cs.allPassengersEnter = 20;
-        cs.AddCostPenaltys(150f);
-        cs.penaltysPerson = 1;
-        Assert.Equal(34950f, cs.moneyController!.Money);
-        Assert.Equal("R$ 34950", cs.textMoney.Text);
-
-        cs.FinishRunMoney(highBrakes: 2);
-        Assert.Equal(110f, cs.moneyRouteEnded);
-        Assert.Equal(150f, cs.costPenaltysEnded);
-        Assert.Equal(-40f, cs.resultMoney);
-        Assert.Equal(35060f, cs.moneyController.Money);
-        Assert.Equal("R$ 35060", cs.textMoney.Text);
-        Assert.True(cs.groupBonusMoney!.ActiveSelf);
-        // The run is cleared for the next one.
-        Assert.Equal((0, 0f, 0f, 0), (cs.allPassengersEnter, cs.currMoneyRoute, cs.currCostPenaltys, cs.penaltysPerson));
-        var profile = cs.moneyController.dataPerfilCompany;
-        Assert.Equal((2, 1, 1), (profile.highBrakes, profile.penaltys, profile.allTrips));
+        float before = rig.Money.Money;
+        bonus.Collect.OnClick.Invoke(rig.Log);
+        Assert.Equal(before + 750f, rig.Money.Money);
+        Assert.Equal(0f, cs.currBonus);
+        Assert.Equal("BÔNUS: R$ 0", bonus.Bonus.Text);
     }
 
     [Fact]
-    public void Five_watched_advertisements_bring_the_bonus_to_750_and_close_the_offer()
+    public void A_bonus_left_uncollected_is_paid_when_the_report_closes()
     {
-        var rig = RunRig();
-        var cs = rig.Scene;
-        cs.allPassengersEnter = 20;
-        cs.AddCostPenaltys(150f);
-        cs.FinishRunMoney(0);
-        for (int i = 0; i < 5; i++)
-        {
-            Assert.True(cs.groupBonusMoney!.ActiveSelf);
-            cs.RewardAdvertisement();
-        }
-        Assert.False(cs.groupBonusMoney!.ActiveSelf);
-        cs.RewardAdvertisement();
-        Assert.Equal(750f, cs.currBonus);
-        Assert.Equal(5, cs.moneyController!.dataPerfilCompany.bonusRescue);
-        Assert.Equal("BÔNUS: R$ 750", cs.textBonus!.Text);
-        Assert.Equal("SALDO: R$710", cs.textResultMoney!.Text);
-
-        float before = cs.moneyController.Money;
-        cs.AddBonusMoney();
-        Assert.Equal(before + 750f, cs.moneyController.Money);
-        Assert.Equal(0f, cs.currBonus);
-        Assert.Equal("BÔNUS: R$ 0", cs.textBonus.Text);
+        var rig = Reported(4);
+        rig.Scene.RewardAdvertisement();
+        float before = rig.Money.Money;
+        rig.Hud.Continue.OnClick.Invoke(rig.Log);
+        Assert.Equal(before + ControlScenes.AdvertBonus, rig.Money.Money);
+        Assert.Equal(0f, rig.Scene.currBonus);
     }
 
     [Fact]
     public void An_advertisement_outside_the_report_pays_no_bonus()
     {
-        var rig = RunRig();
-        rig.Scene.canvasFinalLine!.Enabled = false;
+        var rig = new LineRig(At(14, 10));
+        rig.Start();
         rig.Scene.RewardAdvertisement();
         Assert.Equal(0f, rig.Scene.currBonus);
-        Assert.Equal(0, rig.Scene.moneyController!.dataPerfilCompany.bonusRescue);
+        Assert.Equal(0, rig.Profile.bonusRescue);
+        Assert.False(rig.Hud.Bonus!.Group.ActiveSelf);
     }
 
     [Theory]
-    // network, how the end-of-run advertisement ended, online runs, all runs
-    [InlineData(false, AdvertCompletion.Skipped, 0, 1)]
-    [InlineData(true, AdvertCompletion.Skipped, 1, 1)]
-    [InlineData(true, AdvertCompletion.Completed, 1, 1)]
-    [InlineData(true, AdvertCompletion.Unknown, 0, 0)]
-    public void Runs_are_counted_online_when_the_advertisement_ends_and_offline_without_a_network(
-        bool online, AdvertCompletion ending, int tripsOnline, int allTrips)
+    // network, advertising service there, how the end-of-run advertisement ended, online runs, all runs
+    [InlineData(false, true, AdvertCompletion.Skipped, 0, 1)]
+    [InlineData(true, true, AdvertCompletion.Skipped, 1, 1)]
+    [InlineData(true, true, AdvertCompletion.Completed, 1, 1)]
+    [InlineData(true, true, AdvertCompletion.Unknown, 0, 0)]
+    // No advertising service yet: the run still counts, as a plain one.
+    [InlineData(true, false, AdvertCompletion.Unknown, 0, 1)]
+    [InlineData(false, false, AdvertCompletion.Unknown, 0, 1)]
+    public void A_finished_run_is_counted_online_when_its_advertisement_ends_and_plainly_otherwise(
+        bool online, bool service, AdvertCompletion ending, int tripsOnline, int allTrips)
     {
-        var rig = RunRig(online);
-        var money = rig.Scene.moneyController!;
-        // The advertising service plays only with a network, and reports how it ended.
-        money.showEndOfRunAdvert = () => { if (rig.E.Device.NetworkReachable) money.OnEndOfRunAdvertEnded(ending); };
-        rig.Scene.allPassengersEnter = 3;
-        rig.Scene.FinishRunMoney(0);
-        Assert.Equal(tripsOnline, money.dataPerfilCompany.tripsOnline);
-        Assert.Equal(allTrips, money.dataPerfilCompany.allTrips);
+        var rig = Reported(3, online: online, before: r =>
+        {
+            var money = r.Money;
+            // The advertising service plays only with a network, and reports how it ended.
+            if (service) money.showEndOfRunAdvert = () => { if (r.E.Device.NetworkReachable) money.OnEndOfRunAdvertEnded(ending); };
+        });
+        Assert.Equal(tripsOnline, rig.Profile.tripsOnline);
+        Assert.Equal(allTrips, rig.Profile.allTrips);
+        Assert.True(rig.Hud.Bonus!.Group.ActiveInHierarchy, "no bonus offer on the report");
+        // The end-of-run offer comes up only with a network.
+        Assert.Equal(online, rig.Hud.Bonus.AdOffer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_advertising_service_the_offers_say_nothing_was_loaded()
+    {
+        var rig = Reported(3, online: true);
+        var bonus = rig.Hud.Bonus!;
+        // The end-of-run offer shows for a moment, then goes.
+        Assert.True(bonus.AdOffer.ActiveInHierarchy);
+        Assert.Equal(ControlScenes.AdvertNotLoaded, bonus.AdStatus.Text);
+        rig.Run(ShowAds.HideAfterSeconds + 0.1f);
+        Assert.False(bonus.AdOffer.ActiveSelf);
+
+        bonus.Watch.OnClick.Invoke(rig.Log);
+        Assert.Equal(ControlScenes.AdvertNotLoaded, bonus.Status.Text);
+        rig.Run(ControlScenes.TryAgainSeconds + 0.1f);
+        Assert.Equal(ControlScenes.AdvertTryAgain, bonus.Status.Text);
+        Assert.Equal(0f, rig.Scene.currBonus);
+
+        // The empty-tank panel's advertisement button says the same where it is pressed.
+        rig.Hud.Continue.OnClick.Invoke(rig.Log);
+        rig.Scene.ModeEmptyFuel(true);
+        rig.Frame();
+        Assert.Equal("", rig.Economy.AdvertStatus.Text);
+        rig.Economy.WatchAdvert.OnClick.Invoke(rig.Log);
+        rig.Frame();
+        Assert.Equal(ControlScenes.AdvertNotLoaded, rig.Economy.AdvertStatus.Text);
     }
 
     // ------------------------------------------------------------------ trip goal

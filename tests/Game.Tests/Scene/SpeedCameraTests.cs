@@ -185,18 +185,27 @@ public class SpeedCameraTests
     }
 
     [Fact]
-    public void The_display_test_counts_zero_to_nine_and_ends_on_zero()
+    public void The_display_test_counts_zero_to_nine_two_seconds_each_and_ends_on_zero()
     {
         var s = Build();
         s.Radar.testRadar = true;
         Drive(s, 99);
         s.Radar.Measure(s.Rig.Bus.GameObject);
-        s.Rig.Frame();
+        // Read each step in the middle of its two seconds.
+        s.Rig.Run(1f);
+        var seen = new List<string>();
+        for (int step = 0; step < 11; step++)
+        {
+            string tens = Shown(s.Radar, s.Radar.meshsIndAlg1), units = Shown(s.Radar, s.Radar.meshsIndAlg2);
+            Assert.Equal(tens, units);
+            seen.Add(tens);
+            s.Rig.Run(RadarController.DisplaySeconds);
+        }
+        Assert.Equal("0 1 2 3 4 5 6 7 8 9 0", string.Join(" ", seen));
+        // It stops there: the 0 stays and the count is back at the start.
+        s.Rig.Run(3 * RadarController.DisplaySeconds);
         Assert.Equal("0", Shown(s.Radar, s.Radar.meshsIndAlg1));
-        s.Rig.Run(2.05f * 5);
-        Assert.Equal("5", Shown(s.Radar, s.Radar.meshsIndAlg2));
-        s.Rig.Run(2.05f * 6);
-        Assert.Equal("0", Shown(s.Radar, s.Radar.meshsIndAlg1));
+        Assert.Equal(0, s.Radar.auxCount);
         Assert.Equal(35100f, s.Rig.Scene.moneyController!.Money);
     }
 }

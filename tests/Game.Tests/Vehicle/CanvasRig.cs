@@ -5,6 +5,7 @@ using LinhaViva.Game.Line;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
+using LinhaViva.Platform.Hosting;
 using LinhaViva.Platform.Input;
 using LinhaViva.Platform.Services;
 
@@ -29,10 +30,14 @@ public sealed class CanvasRig
 
     /// <param name="configure">Runs on the built scene before its first frame.</param>
     /// <param name="register">Registers extra scenes (test buses, empty scenes).</param>
+    /// <param name="simulatedClock">The device clock runs with game time, as in a headless run of the game.</param>
     public CanvasRig(Action<ISettingsStore>? settings = null, Action<CanvasScene.Parts>? configure = null,
-        Action<Engine>? register = null, DeviceKind device = DeviceKind.Desktop)
+        Action<Engine>? register = null, DeviceKind device = DeviceKind.Desktop, bool simulatedClock = false)
     {
-        E = new Engine(new EngineServices { Log = Log, Device = new FakeDevice { Kind = device } });
+        IDeviceInfo facts = new FakeDevice { Kind = device };
+        var clock = simulatedClock ? new SimulatedClockDevice(facts) : null;
+        E = new Engine(new EngineServices { Log = Log, Device = clock ?? facts });
+        clock?.Follow(E.Time);
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         settings?.Invoke(E.Settings);
         LinhaViva.Content.Scenes.RegisterAll(E);
