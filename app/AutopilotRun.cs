@@ -60,15 +60,19 @@ public static class AutopilotRun
             demonstration = !cmd.Headless,
         });
 
-    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not.</summary>
+    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not, 74 when it finished but its progress could not be saved.</summary>
     public static int Headless(Engine engine, ScriptedDriver driver, TextWriter output)
     {
         // The line-choice screen pauses the game, so frames are capped as well as game time.
         long maxFrames = (long)(BudgetSeconds / HeadlessHost.DefaultStep) + 60 * 600;
         HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
             () => driver.Finished || driver.Failed || engine.Time.Time > BudgetSeconds);
-        output.WriteLine(Summary(driver, engine.Time.Time));
-        return driver.Finished ? 0 : OutOfTime;
+        // Settled before the summary, so it can say whether the run's progress was kept.
+        engine.Settings.Flush();
+        var notSaved = DataFolderSafety.NotSavedLine(engine.Data);
+        output.WriteLine(Summary(driver, engine.Time.Time) + (notSaved != null ? Environment.NewLine + notSaved : ""));
+        if (!driver.Finished) return OutOfTime;
+        return notSaved != null ? DataFolderSafety.NotSavedExit : 0;
     }
 
     public static string Summary(ScriptedDriver d, float gameSeconds)
