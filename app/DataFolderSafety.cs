@@ -31,7 +31,7 @@ public static class DataFolderSafety
     {
         var failing = data.WriteStatus.FailingFiles;
         if (failing.Count == 0) return null;
-        var names = string.Join(", ", failing.Take(5).Select(f => f.TrimStart('/'))) + (failing.Count > 5 ? ", …" : "");
+        var names = string.Join(", ", failing.Take(5).Select(f => LogText.Clip(f.TrimStart('/'), 80))) + (failing.Count > 5 ? ", …" : "");
         return $"Progresso NÃO salvo: a pasta de dados não pôde ser gravada ({names}).";
     }
 
@@ -42,7 +42,7 @@ public static class DataFolderSafety
         if (data is DataFolder folder) folder.RetryFailedWrites();
         var line = NotSavedLine(data);
         if (line == null) return code;
-        error.WriteLine($"linhaviva: the progress of this run could not be saved in {data.RootPath}: {string.Join(", ", data.WriteStatus.FailingFiles)}");
+        error.WriteLine($"linhaviva: the progress of this run could not be saved in {data.RootPath}: {string.Join(", ", data.WriteStatus.FailingFiles.Select(f => LogText.Clip(f, 200)))}");
         return code == 0 ? NotSavedExit : code;
     }
 }

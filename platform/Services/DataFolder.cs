@@ -255,10 +255,10 @@ public sealed class DataFolder : IDataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (WriteStatus.NoteFailure(p))
-                Log?.Error($"Data folder: {p} cannot be saved ({LogText.Clip(e.Message)}); further failures of this file are not logged");
+                Log?.Error($"Data folder: {LogText.Clip(p)} cannot be saved ({LogText.Clip(e.Message)}); further failures of this file are not logged");
             throw;
         }
-        if (WriteStatus.NoteSuccess(p)) Log?.Info($"Data folder: {p} is saved again");
+        if (WriteStatus.NoteSuccess(p)) Log?.Info($"Data folder: {LogText.Clip(p)} is saved again");
     }
 
     public IReadOnlyList<string> ListFiles(string folder, string pattern = "*")

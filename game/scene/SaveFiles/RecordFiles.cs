@@ -15,16 +15,19 @@ public static class RecordPaths
     public const string StoreRecord = VehiclesFolder + "/" + StoreFileName;
 
     private const string StoreFileName = "busStoreConfig.dat";
+    // File names stop at 255 bytes; the record's temporary and set-aside names add about 40.
+    private const int MaxBusNameBytes = 200;
 
     /// <summary>
     /// The fuel record of a bus ("/DataVehicles/" + bus name + ".dat"). Refuses a name that could
     /// leave the folder or land on another file: empty, "." or "..", a path separator, a control
-    /// character, or the store record's own name.
+    /// character, the store record's own name, or a name too long for a file name.
     /// </summary>
     public static bool TryBusRecord(string? busName, out string path)
     {
         path = "";
         if (string.IsNullOrWhiteSpace(busName) || busName is "." or ".."
+            || System.Text.Encoding.UTF8.GetByteCount(busName) > MaxBusNameBytes
             || busName.Any(c => c is '/' or '\\' or ':' || char.IsControl(c))
             || string.Equals(busName + ".dat", StoreFileName, StringComparison.OrdinalIgnoreCase))
             return false;

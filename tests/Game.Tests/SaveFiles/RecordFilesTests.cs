@@ -297,6 +297,7 @@ public sealed class RecordFilesTests : IDisposable
     [InlineData("bus\nname")]
     [InlineData("busStoreConfig")]
     [InlineData("BUSSTORECONFIG")]
+    [InlineData("a name of more than two hundred bytes, which no file system would take as a file name once the record's own endings are added to it: ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus")]
     public void A_bus_name_that_could_leave_the_folder_or_hit_another_record_is_refused(string bus)
     {
         Assert.False(RecordPaths.TryBusRecord(bus, out var path));
