@@ -22,8 +22,11 @@ public static class DataFolderSafety
     public static void Attach(DataFolder data, DataFolderLock folderLock, ILog log)
     {
         data.Log = log;
-        if (folderLock.UnlockedReason != null)
-            log.Warn($"The data folder could not be locked ({folderLock.UnlockedReason}); it may not be writable");
+        if (folderLock.UnlockedReason == null) return;
+        // A folder where not even the lock can be made will not take the progress either: the
+        // player is told at once instead of at the first save.
+        log.Warn($"The data folder could not be locked ({folderLock.UnlockedReason}); it may not be writable");
+        data.WriteStatus.NoteFailure("/" + DataFolderLock.FileName);
     }
 
     /// <summary>The summary's line when some file could not be saved; null when everything was.</summary>

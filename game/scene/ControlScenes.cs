@@ -619,7 +619,8 @@ public sealed partial class ControlScenes : Behaviour
 
     // ------------------------------------------------------------------ warnings and passengers
 
-    public const string SaveFailedWarning = "NÃO FOI POSSÍVEL SALVAR O PROGRESSO. VERIFIQUE O ESPAÇO E AS PERMISSÕES DA PASTA DE DADOS.";
+    // Short enough for the banner at 1280x720.
+    public const string SaveFailedWarning = "PROGRESSO NÃO SALVO: VERIFIQUE ESPAÇO E PERMISSÕES.";
 
     /// <summary>Once per run, when the data folder refuses a write: the banner, as soon as it is free.</summary>
     private void TellSaveProblem()
