@@ -212,4 +212,38 @@ public sealed class HostileFilesTests : IDisposable
         given.Dispose();
         Assert.True(Directory.Exists(_data.RootPath));
     }
+
+    [Fact]
+    public void The_settings_inspector_prints_what_the_game_reads_and_says_what_it_refused()
+    {
+        File.WriteAllText(_data.Resolve(SettingsStore.DefaultFileName),
+            "\uFEFF{\"values\": {\"ModeCambioBus\": {\"int\": 9}, \"SensitivitySteer\": {\"float\": 1e39}, \"NameMap\": {\"string\": \"PistaTesteMapa\"}}}");
+        var output = new StringWriter();
+
+        Assert.Equal(0, SettingsInspector.Print(_data.RootPath, output));
+
+        var text = output.ToString();
+        Assert.Contains("ModeCambioBus\tint\t2", text);
+        Assert.Contains("NameMap\tstring\t\"PistaTesteMapa\"", text);
+        Assert.DoesNotContain("SensitivitySteer\t", text);
+        Assert.Contains("# WARN Settings file: key 'SensitivitySteer' is not a finite 32-bit float", text);
+        Assert.True(File.Exists(_data.Resolve(SettingsStore.DefaultFileName)));   // it never writes or moves
+    }
+
+    [Fact]
+    public void A_folder_where_the_lock_cannot_be_made_counts_as_not_saving_from_the_start()
+    {
+        Directory.CreateDirectory(_data.Resolve(DataFolderLock.FileName));
+        Assert.Null(DataFolderSafety.Lock(_data.RootPath, new StringWriter()));
+        Directory.Delete(_data.Resolve(DataFolderLock.FileName));
+
+        var missing = Path.Combine(_data.RootPath, "gone", "deeper");
+        using var unlocked = DataFolderLock.TryAcquire(missing, out var error);
+        Assert.Null(error);
+        Assert.NotNull(unlocked!.UnlockedReason);
+        var folder = new DataFolder(_data.RootPath);
+        DataFolderSafety.Attach(folder, unlocked, _log);
+        Assert.True(folder.WriteStatus.Failing);
+        Assert.Equal(DataFolderSafety.NotSavedExit, DataFolderSafety.Finish(0, folder, SettingsStore.InMemory(_log), new StringWriter()));
+    }
 }
