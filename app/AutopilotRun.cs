@@ -60,7 +60,7 @@ public static class AutopilotRun
             demonstration = !cmd.Headless,
         });
 
-    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not.</summary>
+    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not, 74 when it finished but its progress could not be saved.</summary>
     public static int Headless(Engine engine, ScriptedDriver driver, TextWriter output)
     {
         // The line-choice screen pauses the game, so frames are capped as well as game time.
@@ -68,8 +68,12 @@ public static class AutopilotRun
         int tripsBefore = Trips(engine);
         HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
             () => driver.Finished || driver.Failed || engine.Time.Time > BudgetSeconds);
-        output.WriteLine(Summary(driver, engine.Time.Time, Trips(engine) - tripsBefore));
-        return driver.Finished ? 0 : OutOfTime;
+        // Settled before the summary, so it can say whether the run's progress was kept.
+        engine.Settings.Flush();
+        var notSaved = DataFolderSafety.NotSavedLine(engine.Data);
+        output.WriteLine(Summary(driver, engine.Time.Time, Trips(engine) - tripsBefore) + (notSaved != null ? Environment.NewLine + notSaved : ""));
+        if (!driver.Finished) return OutOfTime;
+        return notSaved != null ? DataFolderSafety.NotSavedExit : 0;
     }
 
     /// <summary>Runs in the company profile of the scene's money keeper.</summary>

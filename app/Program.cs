@@ -32,10 +32,13 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     Console.Error.WriteLine($"linhaviva: the data folder {dataRoot} cannot be used: {e.Message}");
     return 73;
 }
+using var folderLock = DataFolderSafety.Lock(dataRoot, Console.Error);
+if (folderLock == null) return DataFolderSafety.InUseExit;
 
 using var log = new FileLog(dataRoot);
 log.Info($"{GameInfo.Title} {GameInfo.Version} starting; data folder {dataRoot}");
-var settings = SettingsStore.Open(data, log);
+DataFolderSafety.Attach(data, folderLock, log);
+var settings = SettingsStore.Open(data, log, LinhaViva.Game.Settings.SettingsKeys.Rules);
 using var web = new HttpWebClient();
 var device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber);
 var engine = new Engine(new EngineServices
@@ -103,6 +106,6 @@ else
     }).Run();
 }
 
-settings.Flush();
+code = DataFolderSafety.Finish(code, data, settings, Console.Error);
 log.Info($"{GameInfo.Title} stopped ({code})");
 return code;

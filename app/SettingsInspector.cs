@@ -8,21 +8,23 @@ public static class SettingsInspector
     public static int Print(string dataRoot, TextWriter output)
     {
         var path = Path.Combine(dataRoot, SettingsStore.DefaultFileName);
-        if (!File.Exists(path))
+        if (GuardedFile.KindOf(path) == FileKind.Missing)
         {
             output.WriteLine($"No settings stored yet ({path}).");
             return 0;
         }
         var log = new MemoryLog();
-        var store = SettingsStore.ReadOnlyCopy(path, log);
+        // The same checks as the game: what is printed is what the game reads.
+        var store = SettingsStore.ReadOnlyCopy(path, log, LinhaViva.Game.Settings.SettingsKeys.Rules);
         if (store == null)
         {
             output.WriteLine($"The settings file {path} cannot be read: {string.Join("; ", log.Lines)}");
             return 65;
         }
         output.WriteLine($"Settings in {path}:");
+        foreach (var line in log.Lines) output.WriteLine("# " + line);
         foreach (var (key, kind, value) in store.Snapshot())
-            output.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{(kind == SettingKind.String ? "\"" + value + "\"" : value)}");
+            output.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{(kind == SettingKind.String ? "\"" + LogText.Clip(value, 500) + "\"" : value)}");
         return 0;
     }
 }

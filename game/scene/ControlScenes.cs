@@ -221,6 +221,7 @@ public sealed partial class ControlScenes : Behaviour
     protected override void Update()
     {
         if (busInPos) ShowWarning("DESLIGUE O MOTOR PARA ABASTECER.");
+        TellSaveProblem();
 
         if (returnCanvas)
         {
@@ -617,6 +618,18 @@ public sealed partial class ControlScenes : Behaviour
     public void SetKeyModeBus(int mode) => keyModeBus = mode;
 
     // ------------------------------------------------------------------ warnings and passengers
+
+    // Short enough for the banner at 1280x720.
+    public const string SaveFailedWarning = "PROGRESSO NÃO SALVO: VERIFIQUE ESPAÇO E PERMISSÕES.";
+
+    /// <summary>Once per run, when the data folder refuses a write: the banner, as soon as it is free.</summary>
+    private void TellSaveProblem()
+    {
+        var status = Engine.Data.WriteStatus;
+        if (status.PlayerTold || !status.Failing || _warningShowing || backgWarning == null) return;
+        status.PlayerTold = true;
+        ShowWarning(SaveFailedWarning);
+    }
 
     /// <summary>Shows the banner for 5 seconds; a warning while it is up only replaces the text.</summary>
     public void ShowWarning(string text)

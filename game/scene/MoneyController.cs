@@ -102,7 +102,17 @@ public sealed class MoneyController : Behaviour
         Records.EnsureVehiclesFolder();
         if (!Records.Exists(filePathExperience))
         {
-            NewPlayer();
+            // Only a player with no readable money record is new: a lost marker alone must not
+            // reset the money, so the marker is written again and the money kept.
+            var kept = Records.Exists(filePathPlayer) ? Records.Load<PlayerData>(filePathPlayer) : RecordLoad<PlayerData>.Missing();
+            if (kept.Status != RecordLoadStatus.Loaded)
+            {
+                NewPlayer();
+                return;
+            }
+            Engine.Log.Warn("The experience record was missing but the player record is readable: the marker is written again and the money kept");
+            KeepLoaded(kept.Record!);
+            SavePlayerExp();
             return;
         }
         if (!Records.Exists(filePathPlayer))
@@ -115,17 +125,22 @@ public sealed class MoneyController : Behaviour
         var load = Records.Load<PlayerData>(filePathPlayer);
         if (load.Status == RecordLoadStatus.Loaded)
         {
-            // A record edited by hand may hold anything; keep the money a plain amount in cents.
-            playerData = load.Record!;
-            playerData.moneyPlayer = MoneyMath.Round2(playerData.moneyPlayer);
+            KeepLoaded(load.Record!);
         }
         else
         {
-            // Moved aside as ".bad": the same as a missing file.
+            // Set aside as ".bad" with no good copy left: the same as a missing file.
             Engine.Log.Info("FilePathPlayer não existe");
             playerData.moneyPlayer = 0f;
             SavePlayerData();
         }
+    }
+
+    private void KeepLoaded(PlayerData record)
+    {
+        // A record edited by hand may hold anything; keep the money a plain amount in cents.
+        playerData = record;
+        playerData.moneyPlayer = MoneyMath.Round2(playerData.moneyPlayer);
     }
 
     /// <summary>A first start, or the start after a profile reset.</summary>
@@ -353,6 +368,8 @@ public sealed class MoneyController : Behaviour
                 SetPaths();
                 if (Records.Exists(filePath)) Records.Delete(filePath);
                 if (Records.Exists(filePathExperience)) Records.Delete(filePathExperience);
+                // The money goes too, or the new-player test would keep it.
+                if (Records.Exists(filePathPlayer)) Records.Delete(filePathPlayer);
                 LoadPlayerData();
                 groupCollapseConfirm?.SetActive(false);
                 AtualizePerfil();

@@ -1,3 +1,5 @@
+using LinhaViva.Platform.Services;
+
 namespace LinhaViva.Game.Settings;
 
 /// <summary>
@@ -153,6 +155,31 @@ public static class SettingsKeys
 
     /// <summary>The four keys whose names are not their meaning.</summary>
     public static readonly IReadOnlyList<string> HiddenKeys = new[] { RentalCategory, RentalBus, RentalDay, LastBonus };
+
+    /// <summary>
+    /// The keys whose kind and range the readers rely on. A stored value of another kind is refused
+    /// at load; a number outside its range is brought into it (0, the value of a key never
+    /// written, is left alone: several readers treat it as "use the default").
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, SettingRule> Rules = new Dictionary<string, SettingRule>(StringComparer.Ordinal)
+    {
+        [NameBus] = SettingRule.AnyString,
+        [NameMap] = SettingRule.AnyString,
+        [TypeLineChose] = SettingRule.AnyString,
+        [DetailsMap] = SettingRule.Int(0, 2),
+        [ModeCambioBus] = SettingRule.Int(0, 2),
+        [MetaTrips] = SettingRule.Int(1),
+        [SensitivitySteer] = SettingRule.Float(0.1f, 2.5f),
+        [ReturnSteer] = SettingRule.Float(0.1f, 2f),
+        [SensitivityAcelerometer] = SettingRule.Float(1f, 2f),
+        [MinDetectAcelerometer] = SettingRule.Float(0.01f, 1f),
+        [Volume] = SettingRule.Float(0f, 1f),
+        [AlphaCanvas] = SettingRule.Float(0f, 1f),
+        [CurrPeriodDay] = SettingRule.Int(0, 4),
+        [NivelPassenger] = SettingRule.Float(1f, 4f),
+        [VolumeSimpleMenu] = SettingRule.Float(0f, 1f),
+        [OptionForSkin] = SettingRule.Int(0, 3),
+    };
 }
 
 /// <summary>The game's own keyboard bindings: one settings key per action, with its default key name.</summary>

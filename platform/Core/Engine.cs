@@ -15,7 +15,11 @@ public interface IFrameSystem
     void Frame(float dt);
 }
 
-/// <summary>Services an engine is built with; anything left null gets its deterministic test default.</summary>
+/// <summary>
+/// Services an engine is built with; anything left null gets its deterministic test double (an
+/// in-memory store, a temporary data folder, a fake device and web). The game itself passes every
+/// real service explicitly (app/Program.cs).
+/// </summary>
 public sealed class EngineServices
 {
     public ILog? Log { get; init; }
@@ -29,9 +33,10 @@ public sealed class EngineServices
 
 /// <summary>
 /// The runtime: objects, scenes, time, the frame loop and the services. One engine per game
-/// (or per test); nothing in it is static, so tests run side by side.
+/// (or per test); nothing in it is static, so tests run side by side. Disposing it removes the
+/// temporary data folder it made for itself.
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     internal readonly ObjectRegistry Registry = new();
     internal readonly Lifecycle Lifecycle;
@@ -50,7 +55,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Log = services.Log ?? new MemoryLog();
         Settings = services.Settings ?? SettingsStore.InMemory(Log);
-        Data = services.Data ?? DataFolder.Temporary(Log);
+        Data = services.Data ?? (_ownData = DataFolder.Temporary(Log));
         Device = services.Device ?? new FakeDevice();
         Random = services.Random ?? new SeededRandom(12345);
         Web = services.Web ?? new FakeWebClient();
@@ -60,6 +65,11 @@ public sealed class Engine
         Render = new Rendering.RenderSettings();
         UI = new UI.UiSystem(this);
     }
+
+    private readonly DataFolder? _ownData;
+
+    /// <summary>Removes the temporary data folder this engine made (a folder it was given is left alone).</summary>
+    public void Dispose() => _ownData?.DeleteTemporary();
 
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }

@@ -56,7 +56,7 @@ public sealed class SceneManager
     /// <summary>Unloads every scene, then loads <paramref name="name"/> as the only (and active) scene.</summary>
     public Scene? Load(string name)
     {
-        if (!_builders.ContainsKey(name)) { _engine.Log.Error($"Scene '{name}' is not registered."); return null; }
+        if (!_builders.ContainsKey(name)) { _engine.Log.Error($"Scene '{Services.LogText.Clip(name)}' is not registered."); return null; }
         foreach (var s in _scenes.ToArray()) Unload(s);
         return LoadInternal(name, makeActive: true);
     }
@@ -64,7 +64,7 @@ public sealed class SceneManager
     /// <summary>Loads <paramref name="name"/> beside the scenes already loaded.</summary>
     public Scene? LoadAdditive(string name)
     {
-        if (!_builders.ContainsKey(name)) { _engine.Log.Error($"Scene '{name}' is not registered."); return null; }
+        if (!_builders.ContainsKey(name)) { _engine.Log.Error($"Scene '{Services.LogText.Clip(name)}' is not registered."); return null; }
         return LoadInternal(name, makeActive: ActiveScene == null);
     }
 

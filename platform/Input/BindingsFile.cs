@@ -59,6 +59,11 @@ public static class BindingsFile
             data.WriteAllBytes(folder + "/" + FileName, bytes);
             return true;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The data folder logs the first failure of each file itself.
+            return false;
+        }
         catch (Exception ex)
         {
             log?.Warn($"Bindings file {folder}/{FileName} not saved: {ex.Message}");
@@ -82,15 +87,13 @@ public static class BindingsFile
         byte[] bytes;
         try
         {
-            if (!data.FileExists(path)) return BindingsFileStatus.Missing;
-            // Check the length before reading, so a huge file is never pulled into memory.
-            if (data.FileLength(path) > MaxBytes) throw new FormatException($"larger than {MaxBytes} bytes");
-            bytes = data.ReadAllBytes(path);
-            if (bytes.Length > MaxBytes) throw new FormatException($"larger than {MaxBytes} bytes");
+            if (!data.FileExists(path) && !data.DirectoryExists(path)) return BindingsFileStatus.Missing;
+            // The guarded reader refuses a pipe or device and stops at the cap, so nothing huge is pulled in.
+            bytes = data.ReadAllBytes(path, MaxBytes);
         }
         catch (Exception ex)
         {
-            log?.Warn($"Bindings file {path} unreadable, built-in bindings kept: {ex.Message}");
+            log?.Warn($"Bindings file {path} unreadable, built-in bindings kept: {Services.LogText.Clip(ex.Message)}");
             return BindingsFileStatus.Rejected;
         }
         return Apply(actions, bytes, path, log);

@@ -49,19 +49,22 @@ public sealed class SystemDevice : IDeviceInfo
     {
         try
         {
-            if (data.FileExists(IdentifierFile))
+            if (data.FileExists(IdentifierFile) || data.DirectoryExists(IdentifierFile))
             {
-                var id = data.ReadAllText(IdentifierFile).Trim();
+                string id;
+                try { id = data.ReadAllText(IdentifierFile, 1024).Trim(); }
+                catch (Exception e) when (e is IOException or InvalidDataException) { id = ""; log.Warn($"Device identifier file unreadable ({LogText.Clip(e.Message)})"); }
                 if (id.Length == 32 && id.All(Uri.IsHexDigit)) return id;
                 log.Warn("Device identifier file was damaged; a new identifier was made");
+                if (data.DirectoryExists(IdentifierFile)) data.SetAside(IdentifierFile);
             }
             var fresh = Guid.NewGuid().ToString("N");
             data.WriteAllText(IdentifierFile, fresh);
             return fresh;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log.Warn($"Device identifier could not be stored ({e.Message}); using one for this run only");
+            log.Warn($"Device identifier could not be stored ({LogText.Clip(e.Message)}); using one for this run only");
             return Guid.NewGuid().ToString("N");
         }
     }

@@ -8,6 +8,22 @@ public interface ILog
     void Error(string message);
 }
 
+/// <summary>Keeps what reaches the log short: a value from a file or the player may be any length.</summary>
+public static class LogText
+{
+    /// <summary>The most characters of one outside value in a log line.</summary>
+    public const int ValueChars = 200;
+    /// <summary>The most characters of a whole log line.</summary>
+    public const int LineChars = 2000;
+
+    public static string Clip(string? value, int max = ValueChars)
+    {
+        if (value == null) return "";
+        if (value.Length <= max) return value;
+        return value[..max] + $"… ({value.Length - max} more characters)";
+    }
+}
+
 /// <summary>Keeps every line in memory; the default in tests, which can assert on what was logged.</summary>
 public sealed class MemoryLog : ILog
 {
@@ -26,7 +42,7 @@ public sealed class MemoryLog : ILog
 
     private void Add(string level, string message)
     {
-        var line = $"{level} {message}";
+        var line = $"{level} {LogText.Clip(message, LogText.LineChars)}";
         lock (_lines) _lines.Add(line);
         if (_echo) Console.Error.WriteLine(line);
     }
@@ -67,7 +83,7 @@ public sealed class FileLog : ILog, IDisposable
 
     private void Write(string level, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {level} {message}";
+        var line = $"{DateTime.Now:HH:mm:ss.fff} {level} {LogText.Clip(message, LogText.LineChars)}";
         lock (_gate)
         {
             try { _writer?.WriteLine(line); } catch (IOException) { /* a full disk must not stop the game */ }
@@ -75,5 +91,13 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    public void Dispose() { lock (_gate) _writer?.Dispose(); }
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            // Closing flushes what a full disk refused; that must not end the game with a crash.
+            try { _writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

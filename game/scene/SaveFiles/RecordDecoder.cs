@@ -78,10 +78,8 @@ public static class RecordDecoder
         if (layout is null)
             return DecodedRecord.Failure($"unexpected class '{className}'");
 
-        var library = root.TypeName.AssemblyName?.FullName ?? "";
-        if (library != layout.LibraryName)
-            return DecodedRecord.Failure($"class {className} names library '{library}', expected '{layout.LibraryName}'");
-
+        // The library name is not checked: a file written by another program with the same class
+        // and members is the same record. Ours are always written with our own names.
         var names = root.MemberNames;
         if (!names.SequenceEqual(layout.Members.Select(m => m.Name)))
             return DecodedRecord.Failure(

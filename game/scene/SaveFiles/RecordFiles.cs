@@ -13,19 +13,21 @@ public static class RecordPaths
     public const string Profile = "/readMe.dat";
     public const string VehiclesFolder = "/DataVehicles";
     public const string StoreRecord = VehiclesFolder + "/" + StoreFileName;
-    public const string BadSuffix = ".bad";
 
     private const string StoreFileName = "busStoreConfig.dat";
+    // File names stop at 255 bytes; the record's temporary and set-aside names add about 40.
+    private const int MaxBusNameBytes = 200;
 
     /// <summary>
     /// The fuel record of a bus ("/DataVehicles/" + bus name + ".dat"). Refuses a name that could
     /// leave the folder or land on another file: empty, "." or "..", a path separator, a control
-    /// character, or the store record's own name.
+    /// character, the store record's own name, or a name too long for a file name.
     /// </summary>
     public static bool TryBusRecord(string? busName, out string path)
     {
         path = "";
         if (string.IsNullOrWhiteSpace(busName) || busName is "." or ".."
+            || System.Text.Encoding.UTF8.GetByteCount(busName) > MaxBusNameBytes
             || busName.Any(c => c is '/' or '\\' or ':' || char.IsControl(c))
             || string.Equals(busName + ".dat", StoreFileName, StringComparison.OrdinalIgnoreCase))
             return false;
@@ -38,25 +40,29 @@ public enum RecordLoadStatus
 {
     Loaded,
     Missing,
-    /// <summary>The file existed but could not be read; it was moved aside. The owner treats it as missing.</summary>
+    /// <summary>The file existed but could not be read; it was set aside and no good copy was left. The owner treats it as missing.</summary>
     Unreadable,
 }
 
-public readonly record struct RecordLoad<T>(RecordLoadStatus Status, T? Record, string? Reason) where T : class
+public readonly record struct RecordLoad<T>(RecordLoadStatus Status, T? Record, string? Reason, bool Restored = false) where T : class
 {
-    public static RecordLoad<T> Loaded(T record) => new(RecordLoadStatus.Loaded, record, null);
+    public static RecordLoad<T> Loaded(T record, bool restored = false) => new(RecordLoadStatus.Loaded, record, null, restored);
     public static RecordLoad<T> Missing() => new(RecordLoadStatus.Missing, null, null);
     public static RecordLoad<T> Unreadable(string reason) => new(RecordLoadStatus.Unreadable, null, reason);
 }
 
 /// <summary>
 /// Saves and loads the record files in the data folder. Writes replace the file atomically, so a
-/// failed write leaves the previous record. A file that cannot be read is moved aside as
-/// "&lt;name&gt;.bad" (replacing an older one), logged once and reported as unreadable; nothing
-/// here throws on a bad file or a failing disk.
+/// failed write leaves the previous record, and each record keeps a last good copy beside it
+/// ("name.last"). A main file that cannot be read is set aside as "name.TIME.bad" and the last
+/// good copy put back in its place, with one log line; only when there is none is the record
+/// reported unreadable. A write that would not change the file is skipped. Nothing here throws
+/// on a bad file or a failing disk; the data folder logs a failing write once per file.
 /// </summary>
 public sealed class RecordFiles
 {
+    public const string LastGoodSuffix = ".last";
+
     private readonly IDataFolder _data;
     private readonly IDeviceInfo _device;
     private readonly ILog _log;
@@ -68,13 +74,16 @@ public sealed class RecordFiles
         _log = log;
     }
 
-    public bool Exists(string path)
+    /// <summary>True when the record or its last good copy is there (the copy is put back on load).</summary>
+    public bool Exists(string path) => Present(path) || Present(path + LastGoodSuffix);
+
+    private bool Present(string path)
     {
-        try { return _data.FileExists(path); }
+        try { return _data.FileExists(path) || _data.DirectoryExists(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Makes sure "DataVehicles" exists; false (logged) when it cannot be made.</summary>
+    /// <summary>Makes sure "DataVehicles" exists; false when it cannot be made (the data folder logs it).</summary>
     public bool EnsureVehiclesFolder()
     {
         try
@@ -82,86 +91,98 @@ public sealed class RecordFiles
             if (!_data.DirectoryExists(RecordPaths.VehiclesFolder)) _data.CreateDirectory(RecordPaths.VehiclesFolder);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"Folder {RecordPaths.VehiclesFolder} could not be created: {e.Message}");
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Writes the record; false (logged) when the write failed, in which case the old file is untouched.</summary>
+    /// <summary>Writes the record and its last good copy; false when the write failed, in which case the old file is untouched.</summary>
     public bool Save<T>(string path, T record) where T : class, ISaveRecord<T>
     {
         var bytes = NrbfRecordWriter.Encode(T.Layout, record.MemberValues());
+        if (path.StartsWith(RecordPaths.VehiclesFolder + "/", StringComparison.Ordinal) && !EnsureVehiclesFolder())
+            return false;
+        var last = path + LastGoodSuffix;
+        if (Same(path, bytes) && Same(last, bytes)) return true;
         try
         {
-            if (path.StartsWith(RecordPaths.VehiclesFolder + "/", StringComparison.Ordinal) && !EnsureVehiclesFolder())
-                return false;
             _data.WriteAllBytes(path, bytes);
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Record {path} could not be written, the previous one is kept: {e.Message}");
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        try { _data.WriteAllBytes(last, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the main file is saved */ }
+        return true;
+    }
+
+    private bool Same(string path, byte[] bytes)
+    {
+        try { return _data.FileExists(path) && _data.ReadAllBytes(path, RecordDecoder.MaxFileBytes).AsSpan().SequenceEqual(bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public RecordLoad<T> Load<T>(string path) where T : class, ISaveRecord<T>
     {
-        byte[] bytes;
-        try
+        if (!Present(path))
         {
-            if (!_data.FileExists(path)) return RecordLoad<T>.Missing();
-            var length = _data.FileLength(path);
-            if (length > RecordDecoder.MaxFileBytes)
-                return SetAside<T>(path, RecordDecoder.TooLarge(length));
-            bytes = _data.ReadAllBytes(path);
+            if (!Present(path + LastGoodSuffix)) return RecordLoad<T>.Missing();
+            return Restore<T>(path, "it was missing", setAside: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return SetAside<T>(path, $"cannot be opened ({e.Message})");
-        }
-
-        var decoded = RecordDecoder.Decode(bytes, T.Layout);
-        if (!decoded.Ok) return SetAside<T>(path, decoded.Error!);
-
-        var record = T.FromMembers(decoded.Values);
-        // The tamper check is only a note for support: a record from another device still loads.
-        if (record.DeviceId != _device.UniqueIdentifier)
-            _log.Warn($"Record {path} was written by device '{record.DeviceId}', this is '{_device.UniqueIdentifier}'");
-        return RecordLoad<T>.Loaded(record);
+        var read = Read<T>(path);
+        if (read.Record == null) return Restore<T>(path, read.Error!, setAside: true);
+        return RecordLoad<T>.Loaded(Checked(path, read.Record));
     }
 
-    /// <summary>Deletes a record file if present; false (logged) when it could not be deleted.</summary>
+    private (T? Record, string? Error) Read<T>(string path) where T : class, ISaveRecord<T>
+    {
+        byte[] bytes;
+        try { bytes = _data.ReadAllBytes(path, RecordDecoder.MaxFileBytes); }
+        catch (RefusedFileException e) { return (null, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"cannot be opened ({LogText.Clip(e.Message)})"); }
+        var decoded = RecordDecoder.Decode(bytes, T.Layout);
+        return decoded.Ok ? (T.FromMembers(decoded.Values), null) : (null, decoded.Error);
+    }
+
+    private T Checked<T>(string path, T record) where T : class, ISaveRecord<T>
+    {
+        // The tamper check is only a note for support: a record from another device still loads.
+        if (record.DeviceId != _device.UniqueIdentifier)
+            _log.Warn($"Record {path} was written by device '{LogText.Clip(record.DeviceId)}', this is '{_device.UniqueIdentifier}'");
+        return record;
+    }
+
+    /// <summary>Sets the damaged main file aside and puts the last good copy in its place; one log line either way.</summary>
+    private RecordLoad<T> Restore<T>(string path, string reason, bool setAside) where T : class, ISaveRecord<T>
+    {
+        string fate = "";
+        if (setAside)
+        {
+            try { fate = $"; kept as {_data.SetAside(path)}"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fate = $"; it could not be moved aside ({LogText.Clip(e.Message)})"; }
+        }
+        var last = path + LastGoodSuffix;
+        var copy = Present(last) ? Read<T>(last) : (null, "there is no last good copy");
+        if (copy.Record == null)
+        {
+            _log.Warn($"Record {path} cannot be read: {reason}{fate}; {(Present(last) ? "its last good copy cannot be read either (" + copy.Error + ")" : "there is no last good copy")}");
+            return RecordLoad<T>.Unreadable(reason);
+        }
+        try { _data.WriteAllBytes(path, _data.ReadAllBytes(last, RecordDecoder.MaxFileBytes)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* still loaded from the copy */ }
+        _log.Warn($"Record {path} cannot be read: {reason}{fate}; the last good copy {last} was restored");
+        return RecordLoad<T>.Loaded(Checked(path, copy.Record), restored: true);
+    }
+
+    /// <summary>Deletes a record file and its last good copy if present; false (logged) when it could not be deleted.</summary>
     public bool Delete(string path)
     {
         try
         {
             _data.Delete(path);
+            _data.Delete(path + LastGoodSuffix);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warn($"Record {path} could not be deleted: {e.Message}");
+            _log.Warn($"Record {path} could not be deleted: {LogText.Clip(e.Message)}");
             return false;
         }
-    }
-
-    private RecordLoad<T> SetAside<T>(string path, string reason) where T : class, ISaveRecord<T>
-    {
-        var bad = path + RecordPaths.BadSuffix;
-        string fate;
-        try
-        {
-            _data.Move(path, bad, overwrite: true);
-            fate = $"moved aside as {bad}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            fate = $"could not be moved aside ({e.Message})";
-        }
-        _log.Warn($"Record {path} cannot be read: {reason}; {fate}");
-        return RecordLoad<T>.Unreadable(reason);
     }
 }

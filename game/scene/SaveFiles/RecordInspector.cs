@@ -76,7 +76,7 @@ public static class RecordInspector
         foreach (var path in Files(folder, "/", "*.dat").Where(p => !known.Contains(p)))
             allRead &= Show(folder, path, output);
 
-        foreach (var path in Files(folder, "/", "*" + RecordPaths.BadSuffix).Concat(Files(folder, RecordPaths.VehiclesFolder, "*" + RecordPaths.BadSuffix)))
+        foreach (var path in Files(folder, "/", "*" + DataFolder.BadSuffix).Concat(Files(folder, RecordPaths.VehiclesFolder, "*" + DataFolder.BadSuffix)))
             output.WriteLine($"{path}: set aside earlier because it could not be read");
         return allRead;
     }
@@ -104,14 +104,15 @@ public static class RecordInspector
     {
         try
         {
-            var length = folder.FileLength(path);
-            if (length > RecordDecoder.MaxFileBytes)
-                return DecodedRecord.Failure(RecordDecoder.TooLarge(length));
-            return RecordDecoder.Decode(folder.ReadAllBytes(path), RecordLayouts.All);
+            return RecordDecoder.Decode(folder.ReadAllBytes(path, RecordDecoder.MaxFileBytes), RecordLayouts.All);
+        }
+        catch (RefusedFileException e)
+        {
+            return DecodedRecord.Failure(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return DecodedRecord.Failure($"cannot be opened ({e.Message})");
+            return DecodedRecord.Failure($"cannot be opened ({LogText.Clip(e.Message)})");
         }
     }
 
@@ -145,9 +146,9 @@ internal sealed class ReadOnlyDataFolder(IDataFolder inner) : IDataFolder
     public string Resolve(string relativePath) => inner.Resolve(relativePath);
     public bool FileExists(string relativePath) => inner.FileExists(relativePath);
     public bool DirectoryExists(string relativePath) => inner.DirectoryExists(relativePath);
-    public byte[] ReadAllBytes(string relativePath) => inner.ReadAllBytes(relativePath);
-    public string ReadAllText(string relativePath) => inner.ReadAllText(relativePath);
-    public long FileLength(string relativePath) => inner.FileLength(relativePath);
+    public byte[] ReadAllBytes(string relativePath, int maxBytes) => inner.ReadAllBytes(relativePath, maxBytes);
+    public string ReadAllText(string relativePath, int maxBytes) => inner.ReadAllText(relativePath, maxBytes);
+    public DataWriteStatus WriteStatus { get; } = new();
     public IReadOnlyList<string> ListFiles(string relativeFolder, string pattern = "*") => inner.ListFiles(relativeFolder, pattern);
     public IReadOnlyList<string> ListDirectories(string relativeFolder) => inner.ListDirectories(relativeFolder);
 
@@ -156,6 +157,7 @@ internal sealed class ReadOnlyDataFolder(IDataFolder inner) : IDataFolder
     public void WriteAllText(string relativePath, string text) => throw ReadOnly();
     public void Delete(string relativePath) => throw ReadOnly();
     public void Move(string fromRelative, string toRelative, bool overwrite = true) => throw ReadOnly();
+    public string SetAside(string relativePath) => throw ReadOnly();
 
     private static InvalidOperationException ReadOnly() => new("the record inspector never writes");
 }

@@ -17,7 +17,7 @@ public sealed class OwnerFlowTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_data.RootPath, recursive: true); } catch (IOException) { }
+        _data.DeleteTemporary();
     }
 
     /// <summary>A new start of the game on the same data folder.</summary>
@@ -93,34 +93,68 @@ public sealed class OwnerFlowTests : IDisposable
         Assert.Equal("test-model", files.Load<VehicleData>(Bus("NORMAL")).Record!.nameDevice);
     }
 
-    [Fact]
-    public void An_unreadable_bus_record_warns_keeps_the_tank_in_memory_and_is_set_aside()
+    private static void Garble(IDataFolder data, string path) => File.WriteAllBytes(data.Resolve(path), [0, 1, 0, 0, 0, 255, 255, 255, 255]);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unreadable_bus_record_comes_back_from_its_copy_else_warns_and_keeps_the_tank(bool copyDamagedToo)
     {
         var rig = DrivingRig.Create(new RigOptions { Fuel = 40f });
-        rig.E.Data.WriteAllBytes(Bus("NORMAL"), new byte[] { 0, 1, 2, 3, 4, 5 });
+        var files = new RecordFiles(rig.E.Data, rig.E.Device, rig.Log);
+        files.Save(Bus("NORMAL"), new VehicleData { fuelBus = 55f, deviceID = rig.E.Device.UniqueIdentifier });
+        Garble(rig.E.Data, Bus("NORMAL"));
+        if (copyDamagedToo) Garble(rig.E.Data, Bus("NORMAL") + RecordFiles.LastGoodSuffix);
+
         rig.Scene.LoadVehicleData();
-        Assert.Equal("ERRO AO CARREGAR DADOS DO ÔNIBUS!", rig.Scene.textWarning!.Text);
-        Assert.Equal(40f, rig.Scene.fuelBus);
-        Assert.True(rig.E.Data.FileExists(Bus("NORMAL") + ".bad"));
-        // The gauge's save wrote the kept level back as a good record.
-        Assert.Equal(40f, new RecordFiles(rig.E.Data, rig.E.Device, rig.Log).Load<VehicleData>(Bus("NORMAL")).Record!.fuelBus);
+
+        Assert.Equal(copyDamagedToo ? "ERRO AO CARREGAR DADOS DO ÔNIBUS!" : "", rig.Scene.textWarning!.Text ?? "");
+        Assert.Equal(copyDamagedToo ? 40f : 55f, rig.Scene.fuelBus);
+        Assert.Single(rig.E.Data.ListFiles(RecordPaths.VehiclesFolder, "NORMAL.dat.*.bad"));
+        // Either way a good record is on disk again.
+        rig.Scene.SaveVehicleData();
+        Assert.Equal(rig.Scene.fuelBus, files.Load<VehicleData>(Bus("NORMAL")).Record!.fuelBus);
     }
 
     [Theory]
-    // a missing or an unreadable money record, with the experience file present: money 0, written
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_lost_money_record_after_the_first_start_counts_as_zero_and_is_written(bool garbage)
+    // what happens to the money record and its last good copy after a first start that paid R$ 100
+    [InlineData("deleted", "kept", 35000f)]
+    [InlineData("damaged", "kept", 35000f)]
+    [InlineData("damaged", "damaged", 0f)]
+    [InlineData("deleted", "deleted", 0f)]
+    public void A_lost_money_record_comes_back_from_its_copy_and_counts_as_zero_only_without_one(string main, string copy, float expected)
     {
-        Money(Start());
-        if (garbage) _data.WriteAllBytes(RecordPaths.PlayerData, new byte[] { 0, 1, 0, 0, 0, 255, 255, 255, 255 });
-        else _data.Delete(RecordPaths.PlayerData);
+        Money(Start()).PayMoney(100f);
+        void Spoil(string path, string how)
+        {
+            if (how == "deleted") File.Delete(_data.Resolve(path));
+            else if (how == "damaged") Garble(_data, path);
+        }
+        Spoil(RecordPaths.PlayerData, main);
+        Spoil(RecordPaths.PlayerData + RecordFiles.LastGoodSuffix, copy);
 
         var money = Money(Start());
-        Assert.Equal(0f, money.Money);
-        Assert.Equal(0f, Files.Load<PlayerData>(RecordPaths.PlayerData).Record!.moneyPlayer);
-        Assert.True(_log.Contains("FilePathPlayer não existe"));
-        Assert.Equal(garbage, _data.FileExists(RecordPaths.PlayerData + ".bad"));
+
+        Assert.Equal(expected, money.Money);
+        Assert.Equal(expected, Files.Load<PlayerData>(RecordPaths.PlayerData).Record!.moneyPlayer);
+        Assert.Equal(expected == 0f, _log.Contains("FilePathPlayer não existe"));
+        Assert.Equal(main == "damaged", _data.ListFiles("/", "playerData.dat.*.bad").Count == 1);
+    }
+
+    [Fact]
+    public void A_lost_experience_marker_with_a_readable_money_record_keeps_the_money()
+    {
+        var first = Money(Start());
+        first.EarningMoney(123835.5f - MoneyController.NewPlayerMoney);
+        Files.Delete(RecordPaths.Experience);
+
+        var money = Money(Start());
+
+        Assert.Equal(123835.5f, money.Money);
+        Assert.Equal(123835.5f, Files.Load<PlayerData>(RecordPaths.PlayerData).Record!.moneyPlayer);
+        Assert.Equal(RecordLoadStatus.Loaded, Files.Load<PlayerExp>(RecordPaths.Experience).Status);
+        Assert.True(_log.Contains("marker is written again"));
+        Assert.Single(_log.Lines, l => l.Contains("Novo jogador"));   // only the first start's
     }
 
     [Fact]

@@ -6,17 +6,21 @@ namespace LinhaViva.Game.Tests.SaveFiles;
 
 public sealed class RecordFilesTests : IDisposable
 {
-    private readonly DataFolder _data = DataFolder.Temporary();
     private readonly MemoryLog _log = new();
+    private readonly DataFolder _data;
     private readonly FakeDevice _device = new() { UniqueIdentifier = Device };
     private readonly RecordFiles _files;
 
-    public RecordFilesTests() => _files = new RecordFiles(_data, _device, _log);
-
-    public void Dispose()
+    public RecordFilesTests()
     {
-        try { Directory.Delete(_data.RootPath, recursive: true); } catch (IOException) { }
+        _data = DataFolder.Temporary(_log);
+        _files = new RecordFiles(_data, _device, _log);
     }
+
+    public void Dispose() => _data.DeleteTemporary();
+
+    private string[] BadCopies(string path) =>
+        _data.ListFiles(Path.GetDirectoryName(path)!.Replace('\\', '/'), Path.GetFileName(path) + ".*" + DataFolder.BadSuffix).ToArray();
 
     private static string BusPath(string bus) => RecordPaths.TryBusRecord(bus, out var p) ? p : throw new ArgumentException(bus);
 
@@ -30,7 +34,8 @@ public sealed class RecordFilesTests : IDisposable
         Assert.True(_files.Save(RecordPaths.StoreRecord, StoreRecord()));
 
         Assert.Equal(PlayerDataBytes, File.ReadAllBytes(Path.Combine(_data.RootPath, "playerData.dat")));
-        Assert.Equal(PlayerExpBytes, _data.ReadAllBytes(RecordPaths.Experience));
+        Assert.Equal(PlayerExpBytes, _data.ReadAllBytes(RecordPaths.Experience, RecordDecoder.MaxFileBytes));
+        Assert.Equal(PlayerExpBytes, _data.ReadAllBytes(RecordPaths.Experience + RecordFiles.LastGoodSuffix, RecordDecoder.MaxFileBytes));
         Assert.Equal(DataPerfilCompanyBytes, File.ReadAllBytes(Path.Combine(_data.RootPath, "readMe.dat")));
         Assert.Equal(VehicleDataBytes, File.ReadAllBytes(Path.Combine(_data.RootPath, "DataVehicles", "ARTICULADO.dat")));
         Assert.Equal(VehicleDataStoreBytes, File.ReadAllBytes(Path.Combine(_data.RootPath, "DataVehicles", "busStoreConfig.dat")));
@@ -81,10 +86,10 @@ public sealed class RecordFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void An_unreadable_file_is_moved_aside_logged_once_and_then_counts_as_missing(string why, byte[] content)
+    public void An_unreadable_file_with_no_good_copy_is_kept_aside_logged_once_and_then_counts_as_missing(string why, byte[] content)
     {
-        _data.WriteAllBytes(RecordPaths.PlayerData, content);
-        _data.WriteAllBytes(RecordPaths.PlayerData + ".bad", A("an older bad copy"));
+        File.WriteAllBytes(_data.Resolve(RecordPaths.PlayerData), content);
+        File.WriteAllBytes(_data.Resolve(RecordPaths.PlayerData + ".bad"), A("an older bad copy"));
 
         var load = _files.Load<PlayerData>(RecordPaths.PlayerData);
 
@@ -92,10 +97,86 @@ public sealed class RecordFilesTests : IDisposable
         Assert.Null(load.Record);
         Assert.False(string.IsNullOrEmpty(load.Reason), why);
         Assert.False(_data.FileExists(RecordPaths.PlayerData));
-        Assert.Equal(content, _data.ReadAllBytes("/playerData.dat.bad"));
+        Assert.Equal(content, File.ReadAllBytes(_data.Resolve(Assert.Single(BadCopies(RecordPaths.PlayerData)))));
+        Assert.Equal(A("an older bad copy"), File.ReadAllBytes(_data.Resolve(RecordPaths.PlayerData + ".bad")));
         var line = Assert.Single(_log.Lines);
         Assert.Contains("/playerData.dat", line);
         Assert.Contains(load.Reason!, line);
+        Assert.Equal(RecordLoadStatus.Missing, _files.Load<PlayerData>(RecordPaths.PlayerData).Status);
+    }
+
+    [Fact]
+    public void A_second_failure_never_replaces_the_first_bad_copy()
+    {
+        File.WriteAllBytes(_data.Resolve(RecordPaths.Profile), A("first"));
+        _files.Load<DataPerfilCompany>(RecordPaths.Profile);
+        File.WriteAllBytes(_data.Resolve(RecordPaths.Profile), A("second"));
+        _files.Load<DataPerfilCompany>(RecordPaths.Profile);
+        var kept = BadCopies(RecordPaths.Profile).Select(b => System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(_data.Resolve(b)))).Order();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    public static TheoryData<string> Kinds => new(Fixtures.All().Select(f => f.Name));
+
+    private RecordLoad<object> SaveAndLoad(string kind, string path, bool save)
+    {
+        object? Rec<T>(RecordLoad<T> l) where T : class => l.Record;
+        var f = Fixtures.Get(kind);
+        RecordLoad<object> Wrap<T>(RecordLoad<T> l) where T : class => new(l.Status, Rec(l), l.Reason, l.Restored);
+        return kind switch
+        {
+            "PlayerData" => Wrap(save ? Saved(path, PlayerData.FromMembers(f.Values)) : _files.Load<PlayerData>(path)),
+            "PlayerExp" => Wrap(save ? Saved(path, PlayerExp.FromMembers(f.Values)) : _files.Load<PlayerExp>(path)),
+            "DataPerfilCompany" => Wrap(save ? Saved(path, DataPerfilCompany.FromMembers(f.Values)) : _files.Load<DataPerfilCompany>(path)),
+            "VehicleData" => Wrap(save ? Saved(path, VehicleData.FromMembers(f.Values)) : _files.Load<VehicleData>(path)),
+            _ => Wrap(save ? Saved(path, VehicleDataStore.FromMembers(f.Values)) : _files.Load<VehicleDataStore>(path)),
+        };
+    }
+
+    private RecordLoad<T> Saved<T>(string path, T record) where T : class, ISaveRecord<T>
+    {
+        Assert.True(_files.Save(path, record));
+        return RecordLoad<T>.Loaded(record);
+    }
+
+    private static string PathOf(string kind) => kind switch
+    {
+        "PlayerData" => RecordPaths.PlayerData,
+        "PlayerExp" => RecordPaths.Experience,
+        "DataPerfilCompany" => RecordPaths.Profile,
+        "VehicleData" => "/DataVehicles/NORMAL.dat",
+        _ => RecordPaths.StoreRecord,
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_damaged_record_of_each_kind_gets_its_last_good_copy_back(string kind)
+    {
+        var path = PathOf(kind);
+        SaveAndLoad(kind, path, save: true);
+        var good = File.ReadAllBytes(_data.Resolve(path));
+        File.WriteAllBytes(_data.Resolve(path), good[..^1]);   // truncated by one byte
+
+        var load = SaveAndLoad(kind, path, save: false);
+
+        Assert.Equal(RecordLoadStatus.Loaded, load.Status);
+        Assert.True(load.Restored);
+        Assert.Equal(good, File.ReadAllBytes(_data.Resolve(path)));
+        Assert.Equal(good[..^1], File.ReadAllBytes(_data.Resolve(Assert.Single(BadCopies(path)))));
+        Assert.Contains("last good copy", Assert.Single(_log.Lines));
+        Assert.Equal(Fixtures.Get(kind).Bytes, good);
+    }
+
+    [Fact]
+    public void A_main_file_deleted_behind_the_game_comes_back_from_its_copy_and_delete_removes_both()
+    {
+        _files.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 123835.5f, deviceID = Device });
+        File.Delete(_data.Resolve(RecordPaths.PlayerData));
+        Assert.True(_files.Exists(RecordPaths.PlayerData));
+        Assert.Equal(123835.5f, _files.Load<PlayerData>(RecordPaths.PlayerData).Record!.moneyPlayer);
+
+        Assert.True(_files.Delete(RecordPaths.PlayerData));
+        Assert.False(_files.Exists(RecordPaths.PlayerData));
         Assert.Equal(RecordLoadStatus.Missing, _files.Load<PlayerData>(RecordPaths.PlayerData).Status);
     }
 
@@ -106,7 +187,7 @@ public sealed class RecordFilesTests : IDisposable
         var load = _files.Load<VehicleData>(BusPath("NORMAL"));
         Assert.Equal(RecordLoadStatus.Unreadable, load.Status);
         Assert.Contains("MoneyController+PlayerData", load.Reason);
-        Assert.True(_data.FileExists("/DataVehicles/NORMAL.dat.bad"));
+        Assert.Single(BadCopies("/DataVehicles/NORMAL.dat"));
     }
 
     [Fact]
@@ -123,16 +204,35 @@ public sealed class RecordFilesTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_midway_keeps_the_previous_record()
+    public void A_write_that_fails_midway_keeps_the_previous_record_and_is_logged_once()
     {
         Assert.True(_files.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 100f, deviceID = Device }));
-        var failing = new RecordFiles(new DiskFullFolder(_data), _device, _log);
+        _data.Fault = (change, _) => change == DataChange.Write ? new IOException("No space left on device") : null;
 
-        Assert.False(failing.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 999f, deviceID = Device }));
+        for (int i = 0; i < 5; i++)
+            Assert.False(_files.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 999f + i, deviceID = Device }));
 
         Assert.Equal(100f, _files.Load<PlayerData>(RecordPaths.PlayerData).Record!.moneyPlayer);
-        Assert.Equal(["/playerData.dat"], _data.ListFiles("/"));
-        Assert.Contains(_log.Lines, l => l.StartsWith("ERROR") && l.Contains("/playerData.dat"));
+        Assert.Equal(["/playerData.dat", "/playerData.dat.last"], _data.ListFiles("/"));
+        Assert.Single(_log.Lines, l => l.StartsWith("ERROR") && l.Contains("/playerData.dat"));
+        Assert.Equal(["/playerData.dat"], _data.WriteStatus.FailingFiles);
+
+        _data.Fault = null;
+        Assert.True(_files.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 5f, deviceID = Device }));
+        Assert.False(_data.WriteStatus.Failing);
+    }
+
+    [Fact]
+    public void Saving_what_the_file_already_holds_writes_nothing()
+    {
+        var record = new PlayerData { moneyPlayer = 100f, deviceID = Device };
+        _files.Save(RecordPaths.PlayerData, record);
+        var writes = 0;
+        _data.Fault = (change, _) => { if (change == DataChange.Write) writes++; return null; };
+        for (int i = 0; i < 10; i++) _files.Save(RecordPaths.PlayerData, record);
+        Assert.Equal(0, writes);
+        _files.Save(RecordPaths.PlayerData, new PlayerData { moneyPlayer = 101f, deviceID = Device });
+        Assert.Equal(2, writes);   // the record and its last good copy
     }
 
     [Fact]
@@ -197,6 +297,7 @@ public sealed class RecordFilesTests : IDisposable
     [InlineData("bus\nname")]
     [InlineData("busStoreConfig")]
     [InlineData("BUSSTORECONFIG")]
+    [InlineData("a name of more than two hundred bytes, which no file system would take as a file name once the record's own endings are added to it: ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus ônibus")]
     public void A_bus_name_that_could_leave_the_folder_or_hit_another_record_is_refused(string bus)
     {
         Assert.False(RecordPaths.TryBusRecord(bus, out var path));
@@ -222,34 +323,5 @@ public sealed class RecordFilesTests : IDisposable
         Assert.StartsWith("/" + name, RecordPaths.Experience);
         Assert.EndsWith(".dat", RecordPaths.Experience);
         Assert.DoesNotContain("/", RecordPaths.Experience[1..]);
-    }
-
-    /// <summary>A data folder whose writes run out of space halfway through the temporary file.</summary>
-    private sealed class DiskFullFolder(IDataFolder inner) : IDataFolder
-    {
-        public string RootPath => inner.RootPath;
-        public string Resolve(string p) => inner.Resolve(p);
-        public bool FileExists(string p) => inner.FileExists(p);
-        public bool DirectoryExists(string p) => inner.DirectoryExists(p);
-        public void CreateDirectory(string p) => inner.CreateDirectory(p);
-        public byte[] ReadAllBytes(string p) => inner.ReadAllBytes(p);
-        public string ReadAllText(string p) => inner.ReadAllText(p);
-        public void WriteAllText(string p, string text) => WriteAllBytes(p, System.Text.Encoding.UTF8.GetBytes(text));
-        public void Delete(string p) => inner.Delete(p);
-        public void Move(string from, string to, bool overwrite = true) => inner.Move(from, to, overwrite);
-        public long FileLength(string p) => inner.FileLength(p);
-        public IReadOnlyList<string> ListFiles(string f, string pattern = "*") => inner.ListFiles(f, pattern);
-        public IReadOnlyList<string> ListDirectories(string f) => inner.ListDirectories(f);
-
-        public void WriteAllBytes(string p, ReadOnlySpan<byte> bytes)
-        {
-            var half = bytes[..(bytes.Length / 2)].ToArray();
-            AtomicFile.Write(inner.Resolve(p), s =>
-            {
-                s.Write(half);
-                s.Flush();
-                throw new IOException("No space left on device");
-            });
-        }
     }
 }

@@ -110,8 +110,6 @@ public class RecordFormatTests
         return new TheoryData<string, RecordLayout, object?[]>
         {
             { "another class", new RecordLayout(p.LibraryName, "MoneyController+PlayerExp", money, id), [1f, Device] },
-            { "a class of the other library", new RecordLayout(RecordLibraries.Second, p.ClassName, money, id), [1f, Device] },
-            { "a library of another version", new RecordLayout(p.LibraryName.Replace("0.0.0.0", "1.0.0.0"), p.ClassName, money, id), [1f, Device] },
             { "a renamed member", new RecordLayout(p.LibraryName, p.ClassName, money with { Name = "money" }, id), [1f, Device] },
             { "members swapped", new RecordLayout(p.LibraryName, p.ClassName, id, money), [Device, 1f] },
             { "a member more", new RecordLayout(p.LibraryName, p.ClassName, money, id, new("extra", MemberKind.Int32)), [1f, Device, 3] },
@@ -123,12 +121,27 @@ public class RecordFormatTests
 
     [Theory]
     [MemberData(nameof(WrongLayouts))]
-    public void A_record_whose_class_library_or_members_differ_is_refused(string why, RecordLayout written, object?[] values)
+    public void A_record_whose_class_or_members_differ_is_refused(string why, RecordLayout written, object?[] values)
     {
         var decoded = RecordDecoder.Decode(NrbfRecordWriter.Encode(written, values), RecordLayouts.PlayerData);
         Assert.False(decoded.Ok, why);
         Assert.Empty(decoded.Values);
         Assert.False(string.IsNullOrEmpty(decoded.Error));
+    }
+
+    [Theory]
+    [InlineData(RecordLibraries.Second)]
+    [InlineData("LinhaViva.Core, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")]
+    [InlineData("Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null")]
+    public void A_record_written_by_another_program_under_another_library_name_loads(string library)
+    {
+        var p = RecordLayouts.PlayerData;
+        var written = new RecordLayout(library, p.ClassName, p.Members.ToArray());
+        var decoded = RecordDecoder.Decode(NrbfRecordWriter.Encode(written, [123835.5f, Device]), p);
+        Assert.True(decoded.Ok, decoded.Error);
+        Assert.Equal([123835.5f, Device], decoded.Values);
+        // Ours are still written under our own name.
+        Assert.Equal(Fixtures.PlayerDataBytes, NrbfRecordWriter.Encode(p, [35100f, Device]));
     }
 
     [Theory]

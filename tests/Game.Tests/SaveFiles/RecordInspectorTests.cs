@@ -102,7 +102,7 @@ public sealed class RecordInspectorTests : IDisposable
         _data.WriteAllBytes("/playerData.dat", new byte[RecordDecoder.MaxFileBytes + 1]);
         var output = new StringWriter();
         Assert.False(RecordInspector.InspectFile(_data, "/playerData.dat", output));
-        Assert.Contains($"  cannot be read: file is {RecordDecoder.MaxFileBytes + 1} bytes", output.ToString());
+        Assert.Contains($"  cannot be read: larger than the {RecordDecoder.MaxFileBytes} bytes allowed", output.ToString());
         Assert.True(_data.FileExists("/playerData.dat"));
     }
 }

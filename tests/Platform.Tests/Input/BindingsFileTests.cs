@@ -52,7 +52,7 @@ public class BindingsFileTests
 
         var (e2, a2, log2) = Fresh();
         e2.Data.CreateDirectory("/example_3");
-        e2.Data.WriteAllBytes(Path, e1.Data.ReadAllBytes(Path));
+        e2.Data.WriteAllBytes(Path, e1.Data.ReadAllBytes(Path, BindingsFile.MaxBytes));
         Assert.Equal(BindingsFileStatus.Loaded, BindingsFile.Load(a2, e2.Data, Example, e2.Log));
         Assert.Equal(Dump(a1), Dump(a2));
         Assert.Empty(log2.Lines);
