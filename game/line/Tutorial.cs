@@ -85,7 +85,8 @@ public sealed class Tutorial : Behaviour
 
     protected override void OnOverlay(Overlay gui)
     {
-        if (!ShowsGateHint) return;
+        // Not over the line choice or the pause menu, which hold the game still.
+        if (!ShowsGateHint || controlScenes is { pausedGame: true }) return;
         var screen = Engine.UI.ReferenceResolution;
         gui.Label(new Rect(screen.X / 2 - 150, screen.Y / 2 + 50, 500, 50), GateHint, HintStyle);
     }

@@ -41,7 +41,7 @@ COMPLEMENTS = [
 # The first drive's tutorial, in the loudspeaker's voice; the keys are the desktop defaults.
 TUTORIAL_VOICE = {"voice": "pt-br+f2", "speed": 155, "pitch": 50}
 TUTORIAL = [
-    ("welcome", "Bem-vindo, motorista! Para ligar o motor, aperte M ou gire a chave. "
+    ("welcome", "Bem-vindo, motorista! Para ligar o motor, aperte M e gire a chave na tela. "
                 "Depois solte o freio de mão com a barra de espaço e acelere com W."),
     ("drivingTraining", "Muito bem, você já sabe dirigir. "
                         "Agora vá até perto do portão da garagem e pare o ônibus para escolher sua linha."),

@@ -383,6 +383,12 @@ public sealed class CityGateTests
         rig.Hub.NoAcceleration();
         Assert.Same(tutorial.audioDrivingTraining, tutorial.audioSource.Clip);
         Assert.True(Hint());
+        // Not drawn over a screen that holds the game still.
+        var cs = rig.E.Find(ControlScenes.ObjectName)!.GetComponent<ControlScenes>()!;
+        cs.PauseGame();
+        Assert.False(Hint());
+        cs.ResumeGame();
+        Assert.True(Hint());
 
         control.SetChooseLine();
         Assert.True(tutorial.firstPassengers);

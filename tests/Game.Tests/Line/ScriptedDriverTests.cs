@@ -17,7 +17,7 @@ public sealed class ScriptedDriverTests
     /// Stands in for the stop controller: switched on in turn; once the bus stood here with its
     /// doors open and closed them again, it switches itself off and the next link on.
     /// </summary>
-    internal sealed class StopDouble : Behaviour, IBoardingStop
+    private sealed class StopDouble : Behaviour, IBoardingStop
     {
         public bool thisPointIsInit { get; set; }
         public StopDouble? next;
@@ -51,7 +51,7 @@ public sealed class ScriptedDriverTests
     }
 
     /// <param name="fuel">The tank before setting off (percent); null leaves a new player's first-drive tank.</param>
-    internal static (CanvasRig Rig, ScriptedDriver Driver, List<StopDouble> Stops) Start(string line, bool release = true, float maxDwell = 90f, float? fuel = null)
+    private static (CanvasRig Rig, ScriptedDriver Driver, List<StopDouble> Stops) Start(string line, bool release = true, float maxDwell = 90f, float? fuel = null)
     {
         var rig = new CanvasRig(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
         var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
