@@ -106,8 +106,12 @@ public sealed class TutorialCues : Behaviour
         if (!t.drivingTraining && line.lineActive == null && bus.motorOn && !bus.handBrake && bus.currentSpeed > DrivingSpeed)
             t.SetTutorialMessage(Tutorial.DrivingTraining);
         if (line.lineActive == null) return;
-        if (!t.passComeDownTerminal && line.goInfoHour) t.SetTutorialMessage(Tutorial.PassengersComeDownTerminal);
-        else if (!t.passengersComeDown && !line.goInfoHour && line.passengersAlighted > 0) t.SetTutorialMessage(Tutorial.PassengersComeDown);
-        if (!t.lineCompleted && line.canvasFinalLine is { ActiveSelf: true }) t.SetTutorialMessage(Tutorial.LineCompleted);
+        // A bus that reaches the terminal standing still gets its report in the same frame.
+        bool report = line.canvasFinalLine is { ActiveSelf: true };
+        if (!t.passComeDownTerminal && (line.goInfoHour || report)) t.SetTutorialMessage(Tutorial.PassengersComeDownTerminal);
+        else if (!t.passengersComeDown && !line.goInfoHour && !report && line.passengersAlighted > 0) t.SetTutorialMessage(Tutorial.PassengersComeDown);
+        // The end of the line waits for the terminal's message to be heard out.
+        else if (!t.lineCompleted && report && t.passComeDownTerminal && t.audioSource is not { IsPlaying: true })
+            t.SetTutorialMessage(Tutorial.LineCompleted);
     }
 }

@@ -198,6 +198,7 @@ public sealed class ControlLine : Behaviour
         config.ChangeGPS();
 
         // The first-run key is already written back by the scene's start-up, so the tutorial says whether this is the first drive.
+        tutorialScript ??= Engine.Find(Tutorial.ObjectName)?.GetComponent<Tutorial>();
         if (tutorialScript is { FirstDrive: true }) tutorialScript.SetTutorialMessage(Tutorial.FirstPassengers);
 
         texturesLine = new List<string>(config.texturesLine);

@@ -167,6 +167,34 @@ public sealed class GateTests
         Assert.True(music.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_first_drive_hears_the_milestones_of_its_first_run_in_order_and_a_later_drive_none(bool firstDrive)
+    {
+        var rig = new LineRig(new DateTime(2026, 3, 10, 8, 0, 0));
+        var go = rig.E.CreateObject(Tutorial.ObjectName);
+        var t = (Tutorial)go.AddComponent(new Tutorial { welcome = firstDrive });
+        go.AddComponent(new TutorialCues { tutorial = t });
+        rig.Frame();
+        rig.Start();
+        rig.Frame();
+        Assert.Equal(firstDrive, t.firstPassengers);
+
+        rig.Control.passengersAlighted = 2;
+        rig.Frame();
+        Assert.Equal(firstDrive, t.passengersComeDown);
+        Assert.False(t.passComeDownTerminal);
+        // Standing still at the terminal: the report comes at once, after the terminal's message.
+        rig.ArriveAt(new DateTime(2026, 3, 10, 8, 40, 0));
+        Assert.True(rig.Control.canvasFinalLine!.ActiveSelf);
+        Assert.Equal(firstDrive, t.passComeDownTerminal);
+        Assert.False(t.lineCompleted);
+        rig.Frame();
+        Assert.Equal(firstDrive, t.lineCompleted);
+        Assert.False(t.drivingTraining);
+    }
+
     [Fact]
     public void Two_bodies_entering_the_gate_volume_3_s_apart_open_the_exit_barrier_once()
     {
