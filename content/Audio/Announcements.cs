@@ -87,6 +87,9 @@ public sealed partial class Announcements
         return joined;
     }
 
+    /// <summary>A spoken tutorial message by its manifest key ("tutorial/welcome").</summary>
+    public AudioClip? Tutorial(string key) => Fixed(key);
+
     private AudioClip? Lookup(string key)
     {
         if (_clips.TryGetValue(key, out var clip)) return clip;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Audio;
 using LinhaViva.Content.Format;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Cameras;
@@ -15,7 +16,7 @@ namespace LinhaViva.Content.Driving;
 
 /// <summary>
 /// The driving scene "CanvasScene": input bindings, the scene controller, the bus hub with its
-/// loading label, the line controller with its screens, the clock, the tutorial hub (empty for now), the HUD, the chase camera
+/// loading label, the line controller with its screens, the clock, the tutorial with the garage gate's wiring, the HUD, the chase camera
 /// and the walker template. The hub loads the chosen map and bus scenes itself.
 /// </summary>
 public static class CanvasScene
@@ -51,7 +52,7 @@ public static class CanvasScene
         hub.busFitter = new BusFitter();
         LineHud.Build(engine, engine.CreateObject(ControlLine.ObjectName), hub);
         engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
-        engine.CreateObject("TUTORIAL");
+        GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));
 
         var loading = BuildLoading(engine, hub);
         hub.textInfoLoads = loading;

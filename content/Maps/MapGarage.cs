@@ -48,19 +48,47 @@ public static partial class MapBuilder
             var lg = Obj(c, s < 0 ? "PortaoEsq" : "PortaoDir", gateGo.Transform, new Vector3(s * gateWidth * 0.75f, 0, -0.3f));
             lg.AddComponent(new MeshRenderer(leaf, c.Mats.Painted) { CullDistance = 300f });
         }
+        // Boom barriers just inside the gate, entry on the right going in, exit on the left. The
+        // posts stand beside the opening, so the whole width stays clear when the arms are up.
+        // Each pivot sits on its post top with the arm along its +Z across the lane, so the arm
+        // rises by turning about the pivot's x; the arm is built beside its pivot and the gate's
+        // controller hangs it there. Solid while down: a box along the arm follows it up and down.
+        const float barrierIn = 1.2f, armHeight = 1f, postOut = gateWidth / 2 + 0.6f, armLength = postOut - 0.4f;
+        const int armStripes = 7;
+        var postMesh = Once("cancela-poste", () =>
+        {
+            var pm = new MeshBuilder();
+            pm.AddBox(new Vector3(0, armHeight / 2 + 0.05f, 0), new Vector3(0.35f, armHeight + 0.1f, 0.35f), new Color(0.9f, 0.75f, 0.1f));
+            return pm.Build("Barrier post");
+        });
+        var armMesh = Once("cancela-braco", () =>
+        {
+            var am = new MeshBuilder();
+            float stripe = (armLength - 0.2f) / armStripes;
+            for (int k = 0; k < armStripes; k++)
+                am.AddBox(new Vector3(0, 0, 0.2f + (k + 0.5f) * stripe), new Vector3(0.08f, 0.1f, stripe), k % 2 == 0 ? new Color(0.9f, 0.1f, 0.1f) : Color.White);
+            return am.Build("Barrier arm");
+        });
         foreach (int s in new[] { -1, 1 })
         {
-            // Entry on the right going in, exit on the left.
-            var pivot = Obj(c, s > 0 ? "CancelaEntrada" : "CancelaSaida", gateGo.Transform, new Vector3(s * (gateWidth / 2 - 0.5f), 0, 6f));
-            var post = new MeshBuilder();
-            post.AddBox(new Vector3(0, 0.55f, 0), new Vector3(0.35f, 1.1f, 0.35f), new Color(0.9f, 0.75f, 0.1f));
-            pivot.AddComponent(new MeshRenderer(post.Build("Barrier post"), c.Mats.Painted) { CullDistance = 300f });
-            var arm = Obj(c, "CancelaBraco", pivot.Transform, new Vector3(0, 1f, 0));
-            var ab = new MeshBuilder();
-            for (int k = 0; k < 6; k++)
-                ab.AddBox(new Vector3(-s * (0.5f + k * 1f), 0, 0), new Vector3(1f, 0.1f, 0.08f), k % 2 == 0 ? new Color(0.9f, 0.1f, 0.1f) : Color.White);
-            arm.AddComponent(new MeshRenderer(ab.Build("Barrier arm"), c.Mats.Painted) { CullDistance = 300f });
+            bool entry = s > 0;
+            var foot = new Vector3(s * postOut, 0, barrierIn);
+            var post = Obj(c, entry ? "CancelaPosteEntrada" : "CancelaPosteSaida", gateGo.Transform, foot);
+            Draw(post, postMesh, c.Mats.Painted, 300f);
+            BoxCollide(post, new Vector3(0, armHeight / 2 + 0.05f, 0), new Vector3(0.35f, armHeight + 0.1f, 0.35f));
+            var top = foot + new Vector3(0, armHeight, 0);
+            float yaw = entry ? -90f : 90f;
+            Obj(c, entry ? "CancelaEntrada" : "CancelaSaida", gateGo.Transform, top, yaw);
+            var arm = Obj(c, entry ? "CancelaBracoEntrada" : "CancelaBracoSaida", gateGo.Transform, top, yaw);
+            arm.AddComponent(new MeshRenderer(armMesh, c.Mats.Painted) { CullDistance = 300f });
+            BoxCollide(arm, new Vector3(0, 0, 0.3f + (armLength - 0.3f) / 2), new Vector3(0.5f, 0.9f, armLength - 0.3f));
         }
+        // Something coming up to the exit from the yard raises that barrier: the volume spans
+        // both lanes inside the barriers and stays clear of the ground.
+        var volume = gateGo.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0, 1.9f, barrierIn + 1f + 9f);
+        volume.Size = new Vector3(gateWidth - 1f, 3.2f, 18f);
         var booth = Obj(c, "Guarita", gateGo.Transform, new Vector3(gateWidth / 2 + 3f, 0, 3f));
         var bb = new MeshBuilder();
         bb.AddBox(new Vector3(0, 1.3f, 0), new Vector3(2.6f, 2.6f, 2.6f), new Color(0.9f, 0.88f, 0.82f));

@@ -61,6 +61,7 @@ public sealed class ControlLine : Behaviour
     public BusSelected? busSelected;
     public Sol? scriptSol;
     public GameObject? tutorialObj;
+    public Tutorial? tutorialScript;
     public ILineLoudspeaker? scriptCaixaDeSom;
 
     /// <summary>The fares of the last report (what was paid into the money).</summary>
@@ -86,8 +87,10 @@ public sealed class ControlLine : Behaviour
             scriptCaixaDeSom ??= busSelected?.GameObject.GetComponent<ILineLoudspeaker>();
             canvasSteer ??= controlScenes.canvasSteer;
             showLines = true;
-            tutorialObj = Engine.Find("TUTORIAL");
-            ShowAllLines();
+            tutorialObj = Engine.Find(Tutorial.ObjectName);
+            tutorialScript = tutorialObj?.GetComponent<Tutorial>();
+            // A garage gate raises the choice at the bus's first standstill; a map without one shows it at once.
+            if (Engine.FindObjectOfType<ControlDoor>() is not { showLines: true }) ShowAllLines();
             foreach (var l in Configs()) l.dropHours = dropHoursLine;
             return;
         }
@@ -191,7 +194,9 @@ public sealed class ControlLine : Behaviour
         pontoTerminal = config.terminalLine;
         config.ChangeGPS();
 
-        if (tutorialObj != null && controlScenes is { oneExperienceGame: 0 }) controlScenes.ShowTutorialMessage("FirstPassengersCompleted");
+        // The first-run key is already written back by the scene's start-up, so the tutorial says whether this is the first drive.
+        tutorialScript ??= Engine.Find(Tutorial.ObjectName)?.GetComponent<Tutorial>();
+        if (tutorialScript is { FirstDrive: true }) tutorialScript.SetTutorialMessage(Tutorial.FirstPassengers);
 
         texturesLine = new List<string>(config.texturesLine);
         texturesLineNum = new List<string>(config.texturesLineNum);

@@ -66,9 +66,12 @@ public sealed class CreateAnimPlat : Behaviour
     }
 
     /// <summary>Every clip of the first animation here or below plays at <see cref="speedAnim"/>; the last becomes its default clip.</summary>
-    public void SetSpeedAnim(Animation? a)
+    public void SetSpeedAnim(Animation? a) => SetSpeedAnim(this, a, speedAnim);
+
+    /// <summary>Shared by the clip builders: the owner's first animation (here or below, else <paramref name="a"/>) plays every clip at <paramref name="speedAnim"/>.</summary>
+    internal static void SetSpeedAnim(Behaviour owner, Animation? a, float speedAnim)
     {
-        var target = GetComponent<Animation>() ?? GetComponentInChildren<Animation>() ?? a;
+        var target = owner.GetComponent<Animation>() ?? owner.GetComponentInChildren<Animation>() ?? a;
         if (target == null) return;
         foreach (var state in target.States)
         {

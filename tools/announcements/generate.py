@@ -38,6 +38,25 @@ COMPLEMENTS = [
     "Ceda o assento a idosos, gestantes e pessoas com deficiência.",
     "Não se esqueça de seus pertences.",
 ]
+# The first drive's tutorial, in the loudspeaker's voice; the keys are the desktop defaults.
+TUTORIAL_VOICE = {"voice": "pt-br+f2", "speed": 155, "pitch": 50}
+TUTORIAL = [
+    ("welcome", "Bem-vindo, motorista! Para ligar o motor, aperte M e gire a chave na tela. "
+                "Depois solte o freio de mão com a barra de espaço e acelere com W."),
+    ("drivingTraining", "Muito bem, você já sabe dirigir. "
+                        "Agora vá até perto do portão da garagem e pare o ônibus para escolher sua linha."),
+    ("firstPassengers", "Linha escolhida! Siga a rota até o primeiro ponto e pare junto dele. "
+                        "Abra as portas com F1 ou P, espere os passageiros e feche as portas com I."),
+    ("passengersComeDown", "Os passageiros desceram. Quando alguém der o sinal, "
+                           "pare no próximo ponto e abra as portas para o desembarque."),
+    ("passComeDownTerminal", "Você chegou ao terminal, o fim da linha. "
+                             "Abra as portas: aqui todos os passageiros descem."),
+    ("lineCompleted", "Linha concluída! Confira o relatório da viagem. "
+                      "Depois continue a linha no sentido contrário ou recolha o ônibus para a garagem."),
+]
+# A sentence or two of instructions runs longer than an announcement.
+TUTORIAL_MAX_SECONDS = 15.0
+
 GREETINGS = {
     "bom-dia": (PASSENGER_F, ["Bom dia!", "Bom dia, motorista."]),
     "boa-tarde": (PASSENGER_F, ["Boa tarde!", "Boa tarde, motorista."]),
@@ -186,6 +205,8 @@ def clips_of(maps):
     for group, (voice, texts) in GREETINGS.items():
         for i, t in enumerate(texts):
             out.append((f"{group}/{i}", t, t, voice, f"{group}-{i}"))
+    for name, t in TUTORIAL:
+        out.append((f"tutorial/{name}", t, t, TUTORIAL_VOICE, "tutorial-" + slug(name)))
     return out
 
 # ---------------------------------------------------------------- speaking
@@ -232,7 +253,8 @@ def main():
             target = os.path.join(OUT, file)
             speak(said, voice, target, work)
             seconds = duration(target)
-            if not 0.3 <= seconds <= 8.0:
+            longest = TUTORIAL_MAX_SECONDS if key.startswith("tutorial/") else 8.0
+            if not 0.3 <= seconds <= longest:
                 sys.exit(f"{file}: {seconds:.2f} s for '{said}' is not a sane length")
             manifest[key] = {"file": file, "text": text, "spoken": said, "voice": voice["voice"]}
             print(f"{seconds:5.2f} s  {file:40} {said}")

@@ -46,7 +46,9 @@ public sealed class AnnouncementTests
         foreach (var path in files)
         {
             Assert.True(WavCodec.TryDecode(path, Shipped.Source.ReadBytes(path)!, out var clip, out var error), $"{path}: {error}");
-            Assert.True(clip!.Length is >= 0.3f and <= 8f, $"{path}: {clip.Length} s");
+            // The tutorial's instructions run longer than an announcement.
+            float longest = path.Contains("/tutorial-", StringComparison.Ordinal) ? 15f : 8f;
+            Assert.True(clip!.Length >= 0.3f && clip.Length <= longest, $"{path}: {clip.Length} s");
             Assert.Equal(1, clip.Channels);
         }
         var log = new MemoryLog();
@@ -55,6 +57,7 @@ public sealed class AnnouncementTests
         Assert.Equal(4, a.TypeStop.Count);
         Assert.All(a.TypeStop.Concat(a.Complements).Append(a.Desembarque).Append(a.DesembarqueTotal), c => Assert.NotNull(c));
         Assert.Equal(new[] { 2, 2, 2, 3, 4 }, new[] { a.GreetingsGoodDayF.Count, a.GreetingsGoodMorningF.Count, a.GreetingsGoodNightF.Count, a.GreetingsM.Count, a.Complements.Count });
+        Assert.All(LinhaViva.Content.Driving.GateSetup.Clips, c => Assert.NotNull(a.Tutorial(c.Key)));
         Assert.NotNull(a.Line("030"));
         Assert.NotNull(a.StopName("Estação Universidade"));
     }

@@ -96,7 +96,9 @@ public sealed class PassengerTests
         var riders = p.Passengers.Where(s => s.Tag == ScriptPassenger.WaitExitTag).ToList();
         Assert.True(p.RunUntil(() => riders.All(r => r.booleans.exitingBus), 10f), "nobody was called out");
 
-        // The bus creeps off at about 5 km/h: those still inside stop where they are.
+        // The bus creeps off at about 5 km/h: those still inside stop where they are. The handbrake
+        // halves the speed in each physics step, so the speed read depends on whether the last
+        // frame had a step: 2 m/s reads above 2 km/h either way.
         var body = p.Rig.Bus!.rigidbodyBus!;
         var inside = riders[0];
         inside.indPathForExitBus = 1;
@@ -104,7 +106,7 @@ public sealed class PassengerTests
         outside.indPathForExitBus = 3;
         for (int i = 0; i < 20; i++)
         {
-            body.Velocity = body.Transform.Forward * 1.6f;
+            body.Velocity = body.Transform.Forward * 2f;
             p.Rig.Frame();
         }
         Assert.True(p.Rig.Bus.currentSpeed > 2f);
