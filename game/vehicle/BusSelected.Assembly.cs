@@ -148,6 +148,7 @@ public sealed partial class BusSelected
             bus.auxControlLine = Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
             bus.controlScenes = cs;
             bus.busSelected = this;
+            bus.tutorialScript = Engine.Find(Tutorial.ObjectName)?.GetComponent<Tutorial>();
             bus.motorButton = motorButton;
             bus.buttonSetaEsq = buttonSetaEsq;
             bus.buttonSetaDir = buttonSetaDir;

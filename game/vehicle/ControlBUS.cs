@@ -52,6 +52,7 @@ public sealed partial class ControlBUS : Behaviour
     /// <summary>The line being driven: the engine start announces it, long braking recounts its riders.</summary>
     public ControlLine? auxControlLine;
     public IBusCameraRig? cameraController;
+    public Tutorial? tutorialScript;
     public Image? handbrakeButton, motorButton, buttonSetaEsq, buttonSetaDir, fuelEmptyButton;
     public GameObject? flareBrake;
 
