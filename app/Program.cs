@@ -48,6 +48,14 @@ var engine = new Engine(new EngineServices
     Images = new StbImageCodec(),
 });
 
+Scenes.RegisterAll(engine);
+string? unknown = StartChoice.Check(cmd, StartChoice.Known.Of(engine));
+if (unknown != null)
+{
+    Console.Error.WriteLine($"linhaviva: {unknown}");
+    return 64;
+}
+
 // Until the garage menu exists, the command line (or a first start) makes the menu's choice.
 LinhaViva.Content.Driving.MapDrivingGuide? guide = null;
 if (cmd.Autopilot)
@@ -59,18 +67,9 @@ if (cmd.Autopilot)
         return 64;
     }
 }
-else if (cmd.Map != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, cmd.Map);
-else if (settings.GetString(LinhaViva.Game.Settings.SettingsKeys.NameMap).Length == 0)
-    settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, GameInfo.DefaultMap);
-if (cmd.Bus != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameBus, cmd.Bus);
+else StartChoice.Store(cmd, settings);
 
-Scenes.RegisterAll(engine);
 string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
-if (!engine.Scenes.IsRegistered(sceneName))
-{
-    Console.Error.WriteLine($"linhaviva: no scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
-    return 64;
-}
 engine.Scenes.Load(sceneName);
 var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 
