@@ -49,25 +49,8 @@ var engine = new Engine(new EngineServices
 });
 
 Scenes.RegisterAll(engine);
-string? unknown = StartChoice.Check(cmd, StartChoice.Known.Of(engine));
-if (unknown != null)
-{
-    Console.Error.WriteLine($"linhaviva: {unknown}");
-    return 64;
-}
-
 // Until the garage menu exists, the command line (or a first start) makes the menu's choice.
-LinhaViva.Content.Driving.MapDrivingGuide? guide = null;
-if (cmd.Autopilot)
-{
-    guide = AutopilotRun.Prepare(settings, cmd, out var lineError);
-    if (lineError != null || guide == null)
-    {
-        Console.Error.WriteLine($"linhaviva: {lineError}");
-        return 64;
-    }
-}
-else StartChoice.Store(cmd, settings);
+if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
 
 string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
 engine.Scenes.Load(sceneName);

@@ -18,6 +18,34 @@ public static class StartChoice
         public static Known Of(Engine engine) => new(ContentScenes.MapNames(), ContentScenes.BusNames(), engine.Scenes.RegisteredNames.ToList());
     }
 
+    /// <summary>
+    /// Checks the names of the command line against <paramref name="engine"/>'s scenes, then stores
+    /// the choice (the scripted driver's own for --autopilot). Returns the exit code when the start
+    /// must stop (the message written to <paramref name="error"/>), or null to go on.
+    /// </summary>
+    public static int? Apply(CommandLine cmd, Engine engine, TextWriter error, out LinhaViva.Content.Driving.MapDrivingGuide? guide)
+    {
+        guide = null;
+        string? unknown = Check(cmd, Known.Of(engine));
+        if (unknown != null)
+        {
+            error.WriteLine($"linhaviva: {unknown}");
+            return BadName;
+        }
+        if (!cmd.Autopilot)
+        {
+            Store(cmd, engine.Settings);
+            return null;
+        }
+        guide = AutopilotRun.Prepare(engine.Settings, cmd, out var lineError);
+        if (lineError == null && guide != null) return null;
+        error.WriteLine($"linhaviva: {lineError}");
+        return BadName;
+    }
+
+    /// <summary>Exit code of a command line that names what the game does not have.</summary>
+    public const int BadName = 64;
+
     /// <summary>The message for the first name of <paramref name="cmd"/> that names nothing known, or null.</summary>
     public static string? Check(CommandLine cmd, Known known) =>
         Unknown("map", cmd.Map, known.Maps) ?? Unknown("bus", cmd.Bus, known.Buses) ?? Unknown("scene", cmd.Scene, known.Scenes);
