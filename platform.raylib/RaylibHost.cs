@@ -67,6 +67,7 @@ public sealed class RaylibHost
             ui.Dispose();
             renderer.Dispose();
             audio.Dispose();
+            input.Dispose();
             RL.CloseWindow();
         }
     }
