@@ -229,6 +229,7 @@ public static class DrivingHud
             var b = Switch(hGroup.Transform, "Marcha" + text, text, new(0, 0), Anchor.TopLeft, new(x, y), new(60, 50), 26);
             var img = (Image)b.TargetGraphic!;
             hub.imagesMarcha.Add(img);
+            hub.gearsMarcha.Add(g);
             var rect = b.UiRect;
             int gear = g;
             b.OnClick.Add(() =>
