@@ -308,6 +308,7 @@ public static class DrivingHud
         c.Key = key.UiRect;
         // Letting go of the key reads its position.
         var events = key.GameObject.AddComponent<PointerEvents>();
+        ignition.Wire(events);
         events.Released.Add(_ => hub.EngineChangeState());
         canvas.Enabled = false;
     }
