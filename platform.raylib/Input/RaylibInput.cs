@@ -56,7 +56,9 @@ public sealed class RaylibInput : IDisposable
 
         var mouse = RL.GetMousePosition();
         input.SetMousePosition(mouse);
-        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+        // Raw events come from every window: only taps over our focused window count.
+        bool inside = RL.IsWindowFocused() && RL.IsCursorOnScreen()
+                      && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool down = RL.IsMouseButtonDown(Buttons[b]);
