@@ -8,7 +8,7 @@ namespace LinhaViva.Platform.Raylib;
 /// </summary>
 public static class DisplayProbe
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr OpenDisplay(IntPtr name);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate IntPtr OpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int CloseDisplay(IntPtr display);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] private delegate int QueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
@@ -29,7 +29,7 @@ public static class DisplayProbe
             var open = Export<OpenDisplay>(x11, "XOpenDisplay");
             var close = Export<CloseDisplay>(x11, "XCloseDisplay");
             if (open == null || close == null) return null;
-            var dpy = open(IntPtr.Zero);
+            var dpy = open(display);
             if (dpy == IntPtr.Zero) return $"the display {display} cannot be opened (is the X server running?), {headless}";
             try
             {

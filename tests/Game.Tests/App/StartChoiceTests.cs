@@ -95,3 +95,22 @@ public sealed class StartChoiceTests
         Assert.Single(log.Lines, l => l.Contains("'Atlantida'"));
     }
 }
+
+/// <summary>Before the window opens: no display is said in one line with the way out, not met with a crash.</summary>
+public sealed class DisplayProbeTests
+{
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "", "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", "XWayland")]
+    [InlineData(":987", null, "cannot be opened")]
+    public void A_missing_display_is_named_with_the_headless_way_out(string? display, string? wayland, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var problem = LinhaViva.Platform.Raylib.DisplayProbe.Problem(n => n switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
+        Assert.NotNull(problem);
+        Assert.Contains(expected, problem);
+        Assert.Contains("--headless", problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+}
