@@ -119,9 +119,12 @@ public sealed partial class ControlScenes
     /// <summary>
     /// Once every pump has reported for the frame: a bus out of reach of all of them takes down the
     /// pump's banner, and closes the pump panel (paying what was pumped) when it drives off with it open.
+    /// The open panel takes the banner down too.
     /// </summary>
     protected override void LateUpdate()
     {
+        // With the pump panel open the engine is off already: the banner asking for it has done its work.
+        if (PumpCanvasOpen) HideWarning(PumpWarning);
         if (_pumpReportFrame != Time.FrameCount || _nearPump) return;
         HideWarning(PumpWarning);
         if (groupFuelPump is { ActiveSelf: true } && PumpCanvasOpen) ModeFuelPump(0);

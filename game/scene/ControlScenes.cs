@@ -220,7 +220,7 @@ public sealed partial class ControlScenes : Behaviour
 
     protected override void Update()
     {
-        if (busInPos) ShowWarning(PumpWarning);
+        if (busInPos && !PumpCanvasOpen) ShowWarning(PumpWarning);
 
         if (returnCanvas)
         {

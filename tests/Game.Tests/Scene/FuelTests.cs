@@ -157,7 +157,10 @@ public class FuelTests
 
         pump.Position = near;
         rig.Run(0.1f);
+        Assert.True(cs.backgWarning.ActiveSelf);
         OpenPump(rig, ui);
+        rig.Frame();
+        Assert.False(cs.backgWarning.ActiveSelf, "the open panel takes the banner down");
         cs.ChangeFuelMode(1);
         rig.Run(1f);
         Assert.True(cs.fueling && cs.currLiter > 0f);
