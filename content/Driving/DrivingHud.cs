@@ -123,13 +123,14 @@ public static class DrivingHud
     private static void BuildCabStatus(Transform root, ControlScenes cs, BusSelected hub)
     {
         var slot = UiFactory.CreateRect(root, "EstadoCabine");
-        slot.Place(Anchor.TopRight, new(-20, 406), new(220, 52));
+        // Under the stop lamp's place, and clear of the throttle pedal below when the HUD is shown too.
+        slot.Place(Anchor.TopRight, new(-20, 404), new(220, 48));
         var card = UiFactory.CreatePanel(slot.Transform, "Card", Card, 12);
         card.RaycastTarget = false;
         var engine = UiFactory.CreateLabel(card.Transform, "TextMotor", "", 15, Text, TextAlign.MiddleLeft);
-        engine.UiRect.Place(Anchor.TopLeft, new(12, 4), new(200, 22));
+        engine.UiRect.Place(Anchor.TopLeft, new(12, 3), new(200, 21));
         var brake = UiFactory.CreateLabel(card.Transform, "TextFreioMao", "", 15, Text, TextAlign.MiddleLeft);
-        brake.UiRect.Place(Anchor.TopLeft, new(12, 26), new(200, 22));
+        brake.UiRect.Place(Anchor.TopLeft, new(12, 24), new(200, 21));
         card.GameObject.SetActive(false);
         slot.GameObject.AddComponent(new CabStatus { controlScenes = cs, hub = hub, card = card.GameObject, engine = engine, handbrake = brake });
     }
