@@ -46,7 +46,7 @@ public sealed class HudLayoutTests
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Theory]
-    // window, device, gearbox mode (0 automatic, 1 H-pattern, 2 sequential), clutch pedal on screen, steering mode index, pedals (0 buttons, 1 sliders)
+    // window, device, gearbox mode (0 automatic, 1 H-pattern, 2 sequential), clutch pedal on screen, steering mode index, pedals (0 buttons, 1 sliders), the touch HUD shown on the desktop (F8)
     [InlineData(1280, 720, DeviceKind.Desktop, 0, false, 0)]
     [InlineData(1920, 1080, DeviceKind.Desktop, 0, false, 0)]
     [InlineData(1280, 720, DeviceKind.Handheld, 0, false, 0)]
@@ -55,9 +55,11 @@ public sealed class HudLayoutTests
     [InlineData(1920, 1080, DeviceKind.Handheld, 1, true, 2)]
     [InlineData(1280, 720, DeviceKind.Handheld, 2, true, 1)]
     [InlineData(1920, 1080, DeviceKind.Handheld, 2, true, 1)]
+    [InlineData(1280, 720, DeviceKind.Desktop, 1, true, 2, 0, true)]
+    [InlineData(1920, 1080, DeviceKind.Desktop, 0, true, 2, 0, true)]
     [InlineData(1280, 720, DeviceKind.Handheld, 1, true, 0, 1)]
     [InlineData(1920, 1080, DeviceKind.Handheld, 1, true, 0, 1)]
-    public void No_two_hud_elements_overlap_and_all_are_on_screen(int width, int height, DeviceKind device, int gearbox, bool clutch, int steer, int pedals = 0)
+    public void No_two_hud_elements_overlap_and_all_are_on_screen(int width, int height, DeviceKind device, int gearbox, bool clutch, int steer, int pedals = 0, bool touchHudOnDesktop = false)
     {
         var rig = new CanvasRig(s =>
         {
@@ -72,6 +74,7 @@ public sealed class HudLayoutTests
         // The banner and the stop lamp come and go: lay them out shown.
         rig.Parts.Core.Scene.ShowWarning("AVISO DE TESTE");
         rig.Hub.paradaSolicitada!.SetActive(true);
+        if (touchHudOnDesktop) rig.Parts.Core.Scene.ShowCanvasPC();
         var items = Layout(rig.E, width, height);
         Assert.Contains(items, i => i.Name.EndsWith("BackgWarning"));
         if (device == DeviceKind.Handheld && clutch) Assert.Contains(items, i => i.Name.Contains(pedals == 1 ? "SliderEmbreagemArea/Caption" : "ButtonEmbreagem"));
@@ -82,9 +85,11 @@ public sealed class HudLayoutTests
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)
                 if (Overlap(items[i].Bounds, items[j].Bounds)) problems.Add($"{items[i].Name} {items[i].Bounds} covers {items[j].Name} {items[j].Bounds}");
-        if (device == DeviceKind.Desktop)
+        if (touchHudOnDesktop) Assert.Contains(items, i => i.Name.StartsWith("CanvasHUD/"));
+        if (device == DeviceKind.Desktop && !touchHudOnDesktop)
         {
-            // The engine and handbrake lines are up, and the route display's corner is free.
+            // The engine and handbrake lines are up, and the route display's corner is free (the
+            // touch HUD, shown on the desktop on request, keeps its steering there).
             Assert.Contains(items, i => i.Name.EndsWith("EstadoCabine/Card"));
             var (_, at, slotSize) = DrivingHud.RouteDisplaySlot;
             var slot = new Rect(at.X, size.Y + at.Y - slotSize.Y, slotSize.X, slotSize.Y);
