@@ -24,8 +24,10 @@ public static class AutopilotRun
     {
         error = null;
         string map = cmd.Map ?? (cmd.Headless ? GameInfo.DefaultMap : settings.GetString(SettingsKeys.NameMap));
-        if (map.Length == 0) map = GameInfo.DefaultMap;
-        settings.SetString(SettingsKeys.NameMap, map);
+        // A stored map the game no longer has is left stored; the default is driven, as the driving scene does.
+        bool stale = map.Length > 0 && !LinhaViva.Content.Maps.ContentScenes.MapNames().Contains(map);
+        if (map.Length == 0 || stale) map = GameInfo.DefaultMap;
+        if (!stale) settings.SetString(SettingsKeys.NameMap, map);
         MapDrivingGuide guide;
         try { guide = MapDrivingGuide.Load(map); }
         catch (LinhaViva.Content.Format.ContentLoadException e)

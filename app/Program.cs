@@ -54,29 +54,11 @@ var engine = new Engine(new EngineServices
 });
 (engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
-// Until the garage menu exists, the command line (or a first start) makes the menu's choice.
-LinhaViva.Content.Driving.MapDrivingGuide? guide = null;
-if (cmd.Autopilot)
-{
-    guide = AutopilotRun.Prepare(settings, cmd, out var lineError);
-    if (lineError != null || guide == null)
-    {
-        Console.Error.WriteLine($"linhaviva: {lineError}");
-        return 64;
-    }
-}
-else if (cmd.Map != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, cmd.Map);
-else if (settings.GetString(LinhaViva.Game.Settings.SettingsKeys.NameMap).Length == 0)
-    settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameMap, GameInfo.DefaultMap);
-if (cmd.Bus != null) settings.SetString(LinhaViva.Game.Settings.SettingsKeys.NameBus, cmd.Bus);
-
 Scenes.RegisterAll(engine);
+// Until the garage menu exists, the command line (or a first start) makes the menu's choice.
+if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
+
 string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
-if (!engine.Scenes.IsRegistered(sceneName))
-{
-    Console.Error.WriteLine($"linhaviva: no scene named '{sceneName}'. Scenes: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
-    return 64;
-}
 engine.Scenes.Load(sceneName);
 var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 

@@ -22,8 +22,20 @@ public sealed class RaylibHost
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached. Returns the process exit code.</summary>
+    /// <summary>Exit code when there is no display or no OpenGL to open the window on.</summary>
+    public const int NoWindow = 69;
+
+    private int Fail(string message)
+    {
+        // The log writes to the console too: one line says what is missing and the way out.
+        _engine.Log.Error(message);
+        return NoWindow;
+    }
+
     public int Run()
     {
+        var problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable);
+        if (problem != null) return Fail(problem);
         // No multisampling: on a software rasteriser 4x MSAA costs more than the whole scene.
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (_options.Fullscreen) flags |= Raylib_cs.ConfigFlags.FullscreenMode;
@@ -31,10 +43,7 @@ public sealed class RaylibHost
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
-        {
-            _engine.Log.Error("The window could not be opened.");
-            return 2;
-        }
+            return Fail("the window could not be opened: no OpenGL 3.3 context on this display (install libgl1 and libgl1-mesa-dri, or try LIBGL_ALWAYS_SOFTWARE=1), or run without a window with --headless");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
         _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} opened");
 
@@ -58,6 +67,7 @@ public sealed class RaylibHost
             ui.Dispose();
             renderer.Dispose();
             audio.Dispose();
+            input.Dispose();
             RL.CloseWindow();
         }
     }

@@ -88,7 +88,7 @@ public sealed class ContentRenderBenchmark : IBenchmark
         finally { RL.CloseWindow(); }
     }
 
-    // Down the Avenida das Nações, 3.5 m up and 12 m behind a point moving east at 12 m/s.
+    // Down the Avenida das Bandeirolas, 3.5 m up and 12 m behind a point moving east at 12 m/s.
     private static void ChasePath(Transform cam, int frame)
     {
         float x = -1150f + frame * 12f / 60f;

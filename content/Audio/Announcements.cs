@@ -74,7 +74,7 @@ public sealed partial class Announcements
     /// <summary>"Linha 500, Ligeirinho Norte-Sul." for the line number as the map writes it.</summary>
     public AudioClip? Line(string lineNumber) => Lookup("linha/" + lineNumber);
 
-    /// <summary>The stop's bare name ("Rua Sabiá", "Estação Universidade", "Terminal Pinhal Novo").</summary>
+    /// <summary>The stop's bare name ("Rua Sabiá", "Estação Universidade", "Terminal Recanto do Pinhal").</summary>
     public AudioClip? StopName(string stopName) => Lookup("parada/" + stopName);
 
     /// <summary>The chime, then "Próxima parada: X." as one clip, as a kerb stop plays it.</summary>

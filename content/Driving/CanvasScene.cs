@@ -50,6 +50,11 @@ public static class CanvasScene
         var core = DrivingScene.BuildCore(engine, loadScenes: true);
         var hub = core.Hub;
         hub.busFitter = new BusFitter();
+        var maps = ContentScenes.MapNames();
+        var buses = ContentScenes.BusNames();
+        hub.isKnownMap = maps.Contains;
+        hub.isKnownBus = buses.Contains;
+        hub.defaultMap = GameInfo.DefaultMap;
         LineHud.Build(engine, engine.CreateObject(ControlLine.ObjectName), hub);
         engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
         GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));

@@ -82,7 +82,8 @@ public static class DrivingHud
         hub.textInfoGearSeq = gear;
 
         var banner = UiFactory.CreatePanel(root, "BackgWarning", Amber, 12);
-        banner.UiRect.Place(Anchor.Top, new(0, 112), new(700, 52));
+        // Between the left-hand buttons and the right-hand column of cards, never under them.
+        banner.UiRect.Place(Anchor.Top, new(0, 112), new(580, 52));
         var warning = UiFactory.CreateLabel(banner.Transform, "TextWarning", "", 20, new Color(0.1f, 0.07f, 0.02f), TextAlign.MiddleCenter);
         warning.Bold = true;
         banner.GameObject.SetActive(false);
@@ -104,9 +105,34 @@ public static class DrivingHud
         stop.GameObject.SetActive(false);
         hub.paradaSolicitada = stop.GameObject;
 
-        var version = UiFactory.CreateLabel(root, "TextVersion", "", 14, new Color(1, 1, 1, 0.5f), TextAlign.LowerLeft);
-        version.UiRect.Place(Anchor.BottomLeft, new(8, -4), new(200, 20));
+        // Under the pedals, out of the route display's corner.
+        var version = UiFactory.CreateLabel(root, "TextVersion", "", 14, new Color(1, 1, 1, 0.5f), TextAlign.LowerRight);
+        version.UiRect.Place(Anchor.BottomRight, new(-8, -4), new(200, 20));
         cs.textVersionInfo = version;
+
+        BuildCabStatus(root, cs, hub);
+    }
+
+    /// <summary>
+    /// Where the route display goes on the desktop: the bottom-left corner, kept free of every
+    /// other HUD element (reference units, from the canvas's bottom-left corner).
+    /// </summary>
+    public static readonly (Anchor Anchor, Vector2 Position, Vector2 Size) RouteDisplaySlot = (Anchor.BottomLeft, new(20, -20), new(240, 240));
+
+    /// <summary>The engine and handbrake, spelled out on the desktop, where the touch switches are hidden.</summary>
+    private static void BuildCabStatus(Transform root, ControlScenes cs, BusSelected hub)
+    {
+        var slot = UiFactory.CreateRect(root, "EstadoCabine");
+        // Under the stop lamp's place, and clear of the throttle pedal below when the HUD is shown too.
+        slot.Place(Anchor.TopRight, new(-20, 404), new(220, 48));
+        var card = UiFactory.CreatePanel(slot.Transform, "Card", Card, 12);
+        card.RaycastTarget = false;
+        var engine = UiFactory.CreateLabel(card.Transform, "TextMotor", "", 15, Text, TextAlign.MiddleLeft);
+        engine.UiRect.Place(Anchor.TopLeft, new(12, 3), new(200, 21));
+        var brake = UiFactory.CreateLabel(card.Transform, "TextFreioMao", "", 15, Text, TextAlign.MiddleLeft);
+        brake.UiRect.Place(Anchor.TopLeft, new(12, 24), new(200, 21));
+        card.GameObject.SetActive(false);
+        slot.GameObject.AddComponent(new CabStatus { controlScenes = cs, hub = hub, card = card.GameObject, engine = engine, handbrake = brake });
     }
 
     // ------------------------------------------------------------------ main HUD
@@ -229,6 +255,7 @@ public static class DrivingHud
             var b = Switch(hGroup.Transform, "Marcha" + text, text, new(0, 0), Anchor.TopLeft, new(x, y), new(60, 50), 26);
             var img = (Image)b.TargetGraphic!;
             hub.imagesMarcha.Add(img);
+            hub.gearsMarcha.Add(g);
             var rect = b.UiRect;
             int gear = g;
             b.OnClick.Add(() =>
@@ -307,6 +334,7 @@ public static class DrivingHud
         c.Key = key.UiRect;
         // Letting go of the key reads its position.
         var events = key.GameObject.AddComponent<PointerEvents>();
+        ignition.Wire(events);
         events.Released.Add(_ => hub.EngineChangeState());
         canvas.Enabled = false;
     }
@@ -515,7 +543,8 @@ public static class DrivingHud
         s.UiRect.Place(Anchor.Center, Vector2.Zero, new(220, 32));
         s.UiRect.Rotation = 90f;
         var label = UiFactory.CreateLabel(holder.Transform, "Caption", text, 13, Text, TextAlign.MiddleCenter);
-        label.UiRect.Place(Anchor.Bottom, new(0, 24), new(120, 20));
+        // Above the track: below it the caption ran off the bottom edge and under the version line.
+        label.UiRect.Place(Anchor.Top, new(0, -26), new(120, 20));
         bool held = false;
         s.OnValueChanged.Add(v => { if (!held && v > 0f) { held = true; down(); } });
         var events = s.GameObject.AddComponent<PointerEvents>();
@@ -546,5 +575,35 @@ public static class DrivingHud
         s.UiRect.Place(Anchor.TopLeft, new(x, y + 30), new(380, 32));
         s.OnValueChanged.Add(_ => cs.AtualizeValues());
         return (s, value);
+    }
+}
+
+/// <summary>Keeps the desktop's engine and handbrake lines true to the bus; hidden on touch devices, whose switches show it.</summary>
+public sealed class CabStatus : Behaviour
+{
+    public const string EngineOff = "MOTOR: DESLIGADO", EngineStarting = "MOTOR: PARTIDA...", EngineOn = "MOTOR: LIGADO", Electrics = "MOTOR: PAINEL LIGADO";
+    public const string BrakeOn = "FREIO DE MÃO: PUXADO", BrakeOff = "FREIO DE MÃO: SOLTO";
+    private static readonly Color Good = new(0.55f, 0.95f, 0.55f, 1f), Warn = new(1f, 0.75f, 0.3f, 1f);
+
+    public ControlScenes? controlScenes;
+    public BusSelected? hub;
+    public GameObject? card;
+    public Label? engine, handbrake;
+
+    protected override void LateUpdate()
+    {
+        var bus = hub?.scriptControlBus;
+        bool show = controlScenes is { versionPC: true } && bus != null;
+        if (card != null && card.ActiveSelf != show) card.SetActive(show);
+        if (!show || bus == null) return;
+        Set(engine, bus.motorOn ? EngineOn : bus.engineChanging ? EngineStarting : bus.stateMotorBus == 1 ? Electrics : EngineOff, bus.motorOn);
+        Set(handbrake, bus.handBrake ? BrakeOn : BrakeOff, !bus.handBrake);
+    }
+
+    private static void Set(Label? label, string text, bool good)
+    {
+        if (label == null) return;
+        if (label.Text != text) label.Text = text;
+        label.Color = good ? Good : Warn;
     }
 }

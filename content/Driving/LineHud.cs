@@ -177,7 +177,8 @@ public static class LineHud
 
     private static Dropdown Drop(Transform parent, string name, string caption, float y)
     {
-        Text(parent, name + "Rotulo", caption, 18, new(-170, y), new(300, 44), TextAlign.MiddleRight);
+        // The caption ends 16 units short of its list.
+        Text(parent, name + "Rotulo", caption, 18, new(-186, y), new(300, 44), TextAlign.MiddleRight);
         var d = UiFactory.CreateDropdown(parent, name, Array.Empty<string>());
         d.UiRect.Place(Anchor.Top, new(160, y), new(360, 44));
         return d;
@@ -206,6 +207,22 @@ public sealed class MapLineBinder : Behaviour
                 if (go.GetComponent<LineConfig>() == null && go.GetComponent<LineInfo>() is { } info) Bind(go, info);
     }
 
+    /// <summary>A stop of a line's chain as the player reads it: "Terminal Rodoviária", "Rua Sabiá".</summary>
+    public static string StopName(GameObject? link)
+    {
+        var stop = link?.GetComponent<LineStopInfo>()?.Stop?.GetComponent<StopInfo>()?.Stop;
+        if (stop == null) return link?.Name ?? "";
+        return stop.Kind == "terminal" && !stop.Name.StartsWith("Terminal", StringComparison.Ordinal) ? "Terminal " + stop.Name : stop.Name;
+    }
+
+    /// <summary>Where the bus sets out: a garage bay ("Garagem, vaga 1") or the terminal of <paramref name="firstStop"/>.</summary>
+    public static string StartPointName(GameObject point, GameObject? firstStop)
+    {
+        const string garage = "SpawnGaragem";
+        if (point.Name.StartsWith(garage, StringComparison.Ordinal)) return "Garagem, vaga " + point.Name[garage.Length..];
+        return StopName(firstStop);
+    }
+
     public static LineConfig Bind(GameObject go, LineInfo info)
     {
         var line = info.Line;
@@ -221,6 +238,8 @@ public sealed class MapLineBinder : Behaviour
             activeSystemSpawns = info.StartPoints.Count > 0,
             spawnsInMapToInit = new List<GameObject>(info.StartPoints),
             scriptsStopsInMap = new List<GameObject>(info.StartStops),
+            spawnNames = info.StartPoints.Select((p, i) => StartPointName(p, i < info.StartStops.Count ? info.StartStops[i] : null)).ToList(),
+            startNames = info.StartStops.Select(StopName).ToList(),
             clockExitMin = new List<int>(new int[Math.Max(1, line?.Departures ?? 6) * 2]),
             texturesLine = new List<string>(info.SignTexts),
             texturesLineNum = new List<string>(info.SignNumbers),

@@ -21,6 +21,15 @@ public static class ContentScenes
     public static string BusFile(string name) => $"Buses/{name}.json";
     public static string MapFile(string name) => $"Maps/{name}.json";
 
+    /// <summary>The bus models a run can drive: one per bus file.</summary>
+    public static IReadOnlyList<string> BusNames(IContentSource? source = null) =>
+        (source ?? Source).List("Buses", ".json").Select(p => Path.GetFileNameWithoutExtension(p)).ToList();
+
+    /// <summary>The maps a run can drive on: one per map file, the test ground as its map scene.</summary>
+    public static IReadOnlyList<string> MapNames(IContentSource? source = null) =>
+        (source ?? Source).List("Maps", ".json").Select(p => Path.GetFileNameWithoutExtension(p))
+            .Select(n => n == TestGround ? TestGroundMap : n).ToList();
+
     /// <summary>Registers the scenes of every content file of <paramref name="source"/> (the game's data folder by default).</summary>
     public static void RegisterAll(Engine engine, IContentSource? source = null)
     {

@@ -151,6 +151,9 @@ public sealed class ControlLine : Behaviour
         var spawns = config.activeSystemSpawns ? config.spawnsInMapToInit : spawnsDefault;
         controlScenes?.LoadSpawnLines(dropSpawns, spawns);
         controlScenes?.LoadSpawnLines(dropLocalsInitLine, spawns);
+        if (!config.activeSystemSpawns) return;
+        if (dropSpawns != null && config.spawnNames.Count == spawns.Count) dropSpawns.Options = config.spawnNames;
+        if (dropLocalsInitLine != null && config.startNames.Count == spawns.Count) dropLocalsInitLine.Options = config.startNames;
     }
 
     /// <summary>The clock of the line-choice screen; the arguments are not used.</summary>
@@ -205,11 +208,11 @@ public sealed class ControlLine : Behaviour
 
         if (config.activeSystemSpawns && busSelected != null && dropSpawns != null)
         {
-            busSelected.nameOfSpawn = dropSpawns.SelectedText;
+            // The list shows place names; the spawn is the object at the same place in the line's list.
+            var picked = spawnIndex >= 0 && spawnIndex < config.spawnsInMapToInit.Count ? config.spawnsInMapToInit[spawnIndex] : null;
+            busSelected.nameOfSpawn = picked?.Name ?? dropSpawns.SelectedText;
             busSelected.spawnDefined = true;
-            busSelected.spawnBus = spawnIndex >= 0 && spawnIndex < config.spawnsInMapToInit.Count
-                ? config.spawnsInMapToInit[spawnIndex]
-                : Engine.Find(busSelected.nameOfSpawn);
+            busSelected.spawnBus = picked ?? Engine.Find(busSelected.nameOfSpawn);
             var busRoot = busSelected.auxBusObject;
             var spawn = busSelected.spawnBus;
             if (busRoot != null && spawn != null)

@@ -28,6 +28,8 @@ public sealed class LineConfig : Behaviour
     public bool activeSystemSpawns;
     public List<GameObject> spawnsInMapToInit = new();
     public List<GameObject> scriptsStopsInMap = new();
+    /// <summary>What the line-choice lists show for each start point and its first stop (the objects' names when empty).</summary>
+    public List<string> spawnNames = new(), startNames = new();
     public List<int> clockExitMin = new();
     public List<Vector2> listHoursLine = new();
     public List<string> texturesLine = new(), texturesLineNum = new();

@@ -31,6 +31,8 @@ public sealed partial class ControlScenes
     public AudioClip? soundFuelMode, soundFueling;
 
     private long _pumpReportFrame = -1;
+    // What the pumps said this frame; busInPos is also cleared when the panel opens.
+    private bool _nearPump;
     private RecordFiles? _records;
 
     private RecordFiles Records => _records ??= new RecordFiles(Engine.Data, Engine.Device, Engine.Log);
@@ -107,9 +109,25 @@ public sealed partial class ControlScenes
         if (frame != _pumpReportFrame)
         {
             _pumpReportFrame = frame;
-            busInPos = near;
+            busInPos = _nearPump = near;
         }
-        else if (near) busInPos = true;
+        else if (near) busInPos = _nearPump = true;
+    }
+
+    public const string PumpWarning = "DESLIGUE O MOTOR PARA ABASTECER.";
+
+    /// <summary>
+    /// Once every pump has reported for the frame: a bus out of reach of all of them takes down the
+    /// pump's banner, and closes the pump panel (paying what was pumped) when it drives off with it open.
+    /// The open panel takes the banner down too.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        // With the pump panel open the engine is off already: the banner asking for it has done its work.
+        if (PumpCanvasOpen) HideWarning(PumpWarning);
+        if (_pumpReportFrame != Time.FrameCount || _nearPump) return;
+        HideWarning(PumpWarning);
+        if (groupFuelPump is { ActiveSelf: true } && PumpCanvasOpen) ModeFuelPump(0);
     }
 
     /// <summary>1 opens the pump panel; anything else closes it and pays for what was pumped.</summary>

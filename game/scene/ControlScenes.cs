@@ -220,7 +220,7 @@ public sealed partial class ControlScenes : Behaviour
 
     protected override void Update()
     {
-        if (busInPos) ShowWarning("DESLIGUE O MOTOR PARA ABASTECER.");
+        if (busInPos && !PumpCanvasOpen) ShowWarning(PumpWarning);
         TellSaveProblem();
 
         if (returnCanvas)
@@ -636,8 +636,20 @@ public sealed partial class ControlScenes : Behaviour
     {
         if (textWarning != null) textWarning.Text = text;
         if (backgWarning == null || _warningShowing || backgWarning.ActiveSelf) return;
-        StartRoutine(WarningRoutine());
+        _warningRoutine = StartRoutine(WarningRoutine());
     }
+
+    /// <summary>Takes the banner down before its time when it shows <paramref name="text"/> (a warning that no longer applies).</summary>
+    public void HideWarning(string text)
+    {
+        if (backgWarning == null || !backgWarning.ActiveSelf || textWarning?.Text != text) return;
+        StopRoutine(_warningRoutine);
+        _warningRoutine = null;
+        backgWarning.SetActive(false);
+        _warningShowing = false;
+    }
+
+    private Routine? _warningRoutine;
 
     private IEnumerator WarningRoutine()
     {

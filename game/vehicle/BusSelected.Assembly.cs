@@ -50,6 +50,10 @@ public sealed partial class BusSelected
     public bool verifyMapScene = true, verifyScripts = true;
     public Label? textInfoLoads;
     public IBusFitter? busFitter;
+    /// <summary>Which stored names are maps and buses the game has; unset, any registered scene counts.</summary>
+    public Func<string, bool>? isKnownMap, isKnownBus;
+    /// <summary>Driven in place of a stored name that names no map or bus (the stored value is left as it is).</summary>
+    public string defaultMap = FallbackMap, defaultBus = FallbackBus;
 
     // ---- wired at placement ----
     public IBusCameraRig? scriptCamera;
@@ -74,7 +78,17 @@ public sealed partial class BusSelected
         nameMapScene = Engine.Settings.GetString(SettingsKeys.NameMap);
         if (nameMapScene.Length == 0) nameMapScene = FallbackMap;
         if (nameScene.Length == 0) nameScene = FallbackBus;
+        nameMapScene = KnownOr(nameMapScene, isKnownMap, defaultMap, SettingsKeys.NameMap);
+        nameScene = KnownOr(nameScene, isKnownBus, defaultBus, SettingsKeys.NameBus);
         StartRoutine(LoadMapRoutine());
+    }
+
+    /// <summary>A stored name the game cannot load would leave the loading screen up for ever: drive the default instead.</summary>
+    private string KnownOr(string name, Func<string, bool>? isKnown, string fallback, string key)
+    {
+        if (isKnown != null ? isKnown(name) : Engine.Scenes.IsRegistered(name)) return name;
+        Engine.Log.Warn($"Stored {key} '{name}' names nothing this game has; '{fallback}' is used in its place");
+        return fallback;
     }
 
     private IEnumerator LoadMapRoutine()

@@ -26,6 +26,8 @@ public sealed partial class BusSelected : Behaviour
     public Image? buttonMarchaD, buttonMarchaN, buttonMarchaRe;
     public GameObject? objGroupAutomatic, objGroupHShifter, objSequencial, objEmbreagem, objEmbreagemSlider;
     public List<Image> imagesMarcha = new();
+    /// <summary>The gear of each of <see cref="imagesMarcha"/> (-1 reverse, 0 neutral), so the gearbox can light the engaged one.</summary>
+    public List<int> gearsMarcha = new();
     public UiRect? markRect;
     public EnableDoors? ignationButton;
     public AudioGroup? mixerAudioMotor;
@@ -172,7 +174,13 @@ public sealed partial class BusSelected : Behaviour
     /// <summary>Moves the selector marker under the chosen gear button.</summary>
     public void ChoseMark(UiRect? rect)
     {
-        if (rect == null || markRect == null || scriptCaixaDeMarcha is not { embreagemON: true }) return;
+        if (scriptCaixaDeMarcha is not { embreagemON: true }) return;
+        PlaceMark(rect);
+    }
+
+    public void PlaceMark(UiRect? rect)
+    {
+        if (rect == null || markRect == null) return;
         // The marker sits a hair below the button (y grows downwards on the canvas).
         markRect.AnchoredPosition = new(rect.AnchoredPosition.X, rect.AnchoredPosition.Y + 1.5f);
     }

@@ -94,16 +94,7 @@ public sealed class CaixaDeMarcha : Behaviour
         gear = newGear;
         if (newGear != -1 && bus is { reverse: true }) Reverse();
 
-        if (gear >= 1 && gear <= 5)
-        {
-            SetMotorClip(gear - 1);
-            if (textInfoGearSeq != null) textInfoGearSeq.Text = gear.ToString();
-        }
-        else
-        {
-            SetMotorClip(0);
-            if (textInfoGearSeq != null) textInfoGearSeq.Text = gear != 0 ? "R" : "N";
-        }
+        SetMotorClip(gear >= 1 && gear <= 5 ? gear - 1 : 0);
 
         if (newGear > 0) maxTorque = valueTorque / newGear + 20;
         else if (automaticGear) maxTorque = valueTorque;
@@ -148,6 +139,30 @@ public sealed class CaixaDeMarcha : Behaviour
         }
         if (newGear != 0) neutralGear = false;
         if (newGear != -1) ReverseOff();
+        ShowGear();
+    }
+
+    /// <summary>
+    /// The gear label and the lit selector buttons, from the gearbox's state alone, so they cannot
+    /// tell different stories: "R" while reversing, the gear number, "N" in neutral, and "D" when
+    /// the automatic is in drive before its first gear.
+    /// </summary>
+    public void ShowGear()
+    {
+        if (busSelected?.textInfoGearSeq != null) textInfoGearSeq = busSelected.textInfoGearSeq;
+        bool reverse = scriptControlBus is { reverse: true };
+        string text = reverse ? "R" : gear is >= 1 and <= 5 ? gear.ToString() : neutralGear || !automaticGear ? "N" : "D";
+        if (textInfoGearSeq != null) textInfoGearSeq.Text = text;
+        SetVisualMarcha(reverse ? 3 : neutralGear ? 2 : 1);
+        var hub = busSelected;
+        if (hub == null) return;
+        int engaged = reverse ? -1 : gear;
+        for (int i = 0; i < hub.imagesMarcha.Count && i < hub.gearsMarcha.Count; i++)
+        {
+            bool on = hub.gearsMarcha[i] == engaged;
+            Tint(hub.imagesMarcha[i], on);
+            if (on) hub.PlaceMark(hub.imagesMarcha[i].UiRect);
+        }
     }
 
     private float Top(int i) => gearMaxVelocity.Count == 0 ? 20f : gearMaxVelocity[Math.Clamp(i, 0, gearMaxVelocity.Count - 1)];
@@ -169,6 +184,8 @@ public sealed class CaixaDeMarcha : Behaviour
         if (scriptControlBus != null)
             scriptControlBus.speedLimit = Engine.Settings.GetInt(SettingsKeys.RealLimitSpeed) == 1 ? 56 : 86;
         SetVisualMarcha(1);
+        // Reverse stays engaged (only neutral clears it), and the selector keeps saying so.
+        ShowGear();
     }
 
     public void Neutral()
@@ -177,6 +194,7 @@ public sealed class CaixaDeMarcha : Behaviour
         neutralGear = true;
         gear = 0;
         ReverseOff();
+        ShowGear();
     }
 
     public void Reverse()
@@ -185,6 +203,7 @@ public sealed class CaixaDeMarcha : Behaviour
         if (scriptControlBus != null) scriptControlBus.reverse = true;
         flareReverse?.SetActive(true);
         soundRe?.SetActive(true);
+        ShowGear();
     }
 
     public void ReverseOff()
@@ -194,6 +213,7 @@ public sealed class CaixaDeMarcha : Behaviour
         bus.reverse = false;
         flareReverse?.SetActive(false);
         soundRe?.SetActive(false);
+        ShowGear();
     }
 
     public void EngineOFF()

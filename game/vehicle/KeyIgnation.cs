@@ -33,11 +33,23 @@ public sealed class KeyIgnation : Behaviour
         UI_Element ??= GetComponent<UiRect>();
         rectT ??= UI_Element;
         if (UI_Element == null) return;
-        var events = UI_Element.GameObject.GetComponent<PointerEvents>() ?? UI_Element.GameObject.AddComponent<PointerEvents>();
+        if (!_wired) Wire(UI_Element.GameObject.GetComponent<PointerEvents>() ?? UI_Element.GameObject.AddComponent<PointerEvents>());
+        centerPoint = UI_Element.CanvasBounds.Center;
+    }
+
+    private bool _wired;
+
+    /// <summary>
+    /// Listens to the key's pointer events. The scene wires it before whatever reads the key on
+    /// release, so that reader sees the turn including the release's last stretch.
+    /// </summary>
+    public void Wire(PointerEvents events)
+    {
+        if (_wired) return;
+        _wired = true;
         events.Pressed.Add(PressEvent);
         events.Dragged.Add(DragEvent);
         events.Released.Add(ReleaseEvent);
-        centerPoint = UI_Element.CanvasBounds.Center;
     }
 
     public void PressEvent(PointerEvent e)
@@ -53,6 +65,8 @@ public sealed class KeyIgnation : Behaviour
     {
         wheelAngle = DialDrag.Step(centerPoint, e.Position, wheelAngle, ref wheelPrevAngle);
         wheelAngle = Math.Clamp(wheelAngle, 0f, maximumSteeringAngle);
+        // The engine reads the key's rotation on release: it must not wait for the next frame.
+        if (UI_Element != null) UI_Element.Rotation = -wheelAngle;
     }
 
     public void ReleaseEvent(PointerEvent e)

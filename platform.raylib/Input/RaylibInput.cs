@@ -8,7 +8,7 @@ namespace LinhaViva.Platform.Raylib.Input;
 /// Reads keyboard, mouse and gamepads from Raylib into the engine's input state once per frame,
 /// and applies the interface's cursor flags (visible, locked) to the window.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private readonly Engine _engine;
     private bool? _cursorVisible;
@@ -27,7 +27,17 @@ public sealed class RaylibInput
         GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
     };
 
-    public RaylibInput(Engine engine) => _engine = engine;
+    private static readonly Dictionary<KeyboardKey, KeyCode> OursOf = Keys.ToDictionary(k => k.Theirs, k => k.Ours);
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly RawButtons _raw = new();
+
+    public RaylibInput(Engine engine)
+    {
+        _engine = engine;
+        if (!_raw.Active) engine.Log.Info("Raw mouse buttons unavailable (no XInput2): a click must span a frame");
+    }
+
+    public void Dispose() => _raw.Dispose();
 
     public void Poll()
     {
@@ -35,12 +45,28 @@ public sealed class RaylibInput
         _engine.UI.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
         // The window system releases held keys when focus goes elsewhere, so polling is enough.
+        // A key pressed and let go since the last frame is only in the pressed queue: it still counts.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var k = (KeyboardKey)RL.GetKeyPressed();
+            if (k == KeyboardKey.Null) break;
+            if (!RL.IsKeyDown(k) && OursOf.TryGetValue(k, out var tapped)) { input.SetKeyState(tapped, true); input.SetKeyState(tapped, false); }
+        }
         foreach (var (ours, theirs) in Keys) input.SetKeyState(ours, RL.IsKeyDown(theirs));
 
-        input.SetMousePosition(RL.GetMousePosition());
-        input.SetMouseButton(0, RL.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, RL.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        var mouse = RL.GetMousePosition();
+        input.SetMousePosition(mouse);
+        // Raw events come from every window: only taps over our focused window count.
+        bool inside = RL.IsWindowFocused() && RL.IsCursorOnScreen()
+                      && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = RL.IsMouseButtonDown(Buttons[b]);
+            // Down and up between two samples: the window library saw nothing, the server sent both.
+            if (_raw.TappedUnseen(b, down) && inside) input.SetMouseButton(b, true);
+            input.SetMouseButton(b, down);
+        }
+        _raw.Drain();
         input.AddScroll(RL.GetMouseWheelMove());
 
         // Raylib queues characters as Unicode code points, so accents arrive whole.

@@ -142,8 +142,9 @@ public sealed class InputActions
     // ------------------------------------------------------------------ queries
 
     public bool GetButton(string name) => Read(name, out var e) && e.Pressed;
-    public bool GetButtonDown(string name) => Read(name, out var e) && e.Pressed && !e.WasPressed;
-    public bool GetButtonUp(string name) => Read(name, out var e) && !e.Pressed && e.WasPressed;
+    // A tap that went down and up between two frames is never seen held, but it still goes down and up.
+    public bool GetButtonDown(string name) => Read(name, out var e) && (e.Pressed && !e.WasPressed || e.Tapped);
+    public bool GetButtonUp(string name) => Read(name, out var e) && (!e.Pressed && e.WasPressed || e.Tapped);
 
     /// <summary>The binding with the largest magnitude wins; 0 when none is active.</summary>
     public float GetAxis(string name) => Read(name, out var e) ? e.Value : 0f;
@@ -189,7 +190,7 @@ public sealed class InputActions
 
     private void Evaluate(Entry e)
     {
-        bool pressed = false;
+        bool pressed = false, wentDown = false, wentUp = false;
         float best = 0f;
         foreach (var b in e.Data.Bindings)
         {
@@ -197,9 +198,13 @@ public sealed class InputActions
             {
                 case BindingSource.Key:
                     if (_input.GetKey(b.Key)) { pressed = true; Pick(ref best, b.Value); }
+                    wentDown |= _input.GetKeyDown(b.Key);
+                    wentUp |= _input.GetKeyUp(b.Key);
                     break;
                 case BindingSource.GamepadButton:
                     if (PadButton(b)) { pressed = true; Pick(ref best, b.Value); }
+                    wentDown |= PadButtonEdge(b, up: false);
+                    wentUp |= PadButtonEdge(b, up: true);
                     break;
                 case BindingSource.GamepadAxis:
                     float v = PadAxis(b);
@@ -209,7 +214,16 @@ public sealed class InputActions
             }
         }
         e.Pressed = pressed;
+        e.Tapped = !pressed && !e.WasPressed && wentDown && wentUp;
         e.Value = best;
+    }
+
+    private bool PadButtonEdge(InputBinding b, bool up)
+    {
+        bool Edge(int p) => up ? _input.GetGamepadButtonUp(p, b.Index) : _input.GetGamepadButtonDown(p, b.Index);
+        if (b.Gamepad >= 0) return Edge(b.Gamepad);
+        foreach (var p in _input.ConnectedGamepads) if (Edge(p)) return true;
+        return false;
     }
 
     private static void Pick(ref float best, float v)
@@ -294,7 +308,7 @@ public sealed class InputActions
     {
         public Entry(InputActionData data) => Data = data;
         public InputActionData Data;
-        public bool Pressed, WasPressed;
+        public bool Pressed, WasPressed, Tapped;
         public float Value;
     }
 }

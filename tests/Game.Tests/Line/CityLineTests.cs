@@ -22,7 +22,9 @@ public sealed class CityLineTests
         Assert.Equal(0f, rig.E.Time.TimeScale);
 
         var config = line.SelectedLine!.GetComponent<LineConfig>()!;
-        Assert.Equal(line.dropSpawns!.Options, config.spawnsInMapToInit.Select(o => o.Name));
+        // Place names, as the player reads them, for the garage bays and the line's two terminals.
+        Assert.Equal(new[] { "Garagem, vaga 1", "Garagem, vaga 2", "Terminal Campina Alegre", "Terminal Jardim das Erveiras" }, line.dropSpawns!.Options);
+        Assert.Equal(new[] { "Terminal Campina Alegre", "Terminal Campina Alegre", "Terminal Campina Alegre", "Terminal Jardim das Erveiras" }, line.dropLocalsInitLine!.Options);
         Assert.Equal("TEMPO DE VIAGEM: 28 MINUTOS", line.textTimeForTrip!.Text);
 
         line.dropSpawns.SetValueWithoutNotify(2);
@@ -31,6 +33,7 @@ public sealed class CityLineTests
         rig.Run(0.2f);
         var spawn = config.spawnsInMapToInit[2];
         Assert.Same(spawn, rig.Hub.spawnBus);
+        Assert.Equal(spawn.Name, rig.Hub.nameOfSpawn);
         Assert.Same(config.scriptsStopsInMap[2], config.pointInicialObj);
         Assert.InRange(System.Numerics.Vector3.Distance(rig.Hub.auxBusObject!.Transform.Position, spawn.Transform.Position), 0f, 1.5f);
         Assert.Matches(@"^\d\d:\d\dh$", rig.Hub.textClockExit!.Text);

@@ -136,6 +136,45 @@ public class FuelTests
     }
 
     [Fact]
+    public void Leaving_the_pump_takes_its_banner_down_and_closes_its_panel_paying_what_was_pumped()
+    {
+        var (rig, ui) = Rig(fuel: 50f, pumpAt: 3f);
+        var cs = rig.Scene;
+        var pump = rig.E.Find(EconomySetup.PumpPrefix + "1")!.Transform;
+        var near = pump.Position;
+        rig.Run(0.2f);
+        Assert.True(cs.backgWarning!.ActiveSelf);
+        // The bus drives on (the pump moves away from it: the same for the distance test).
+        pump.Position = near + new Vector3(0, 0, 40f);
+        rig.Frame();
+        rig.Frame();
+        Assert.False(cs.backgWarning.ActiveSelf);
+        // Another warning still shows in full afterwards.
+        cs.ShowWarning("OUTRO AVISO");
+        Assert.True(cs.backgWarning.ActiveSelf);
+        rig.Run(ControlScenes.WarningSeconds + 0.2f);
+        Assert.False(cs.backgWarning.ActiveSelf);
+
+        pump.Position = near;
+        rig.Run(0.1f);
+        Assert.True(cs.backgWarning.ActiveSelf);
+        OpenPump(rig, ui);
+        rig.Frame();
+        Assert.False(cs.backgWarning.ActiveSelf, "the open panel takes the banner down");
+        cs.ChangeFuelMode(1);
+        rig.Run(1f);
+        Assert.True(cs.fueling && cs.currLiter > 0f);
+        float money = cs.moneyController!.Money;
+        pump.Position = near + new Vector3(0, 0, 40f);
+        rig.Frame();
+        rig.Frame();
+        Assert.False(ui.Pump.Enabled);
+        Assert.False(cs.groupFuelPump!.ActiveSelf);
+        Assert.False(cs.fueling);
+        Assert.True(cs.moneyController.Money < money, "what was pumped is paid");
+    }
+
+    [Fact]
     public void Switching_the_engine_off_at_the_pump_opens_the_panel_with_the_money_refreshed()
     {
         var (rig, ui) = Rig(fuel: 50f, pumpAt: 3f);

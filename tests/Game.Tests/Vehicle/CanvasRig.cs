@@ -45,6 +45,8 @@ public sealed class CanvasRig
         E.Scenes.Register(SceneName, (e, s) =>
         {
             Parts = CanvasScene.BuildParts(e, example: 0);
+            // A test's own bus scenes are not content files: any registered scene is a bus then.
+            if (register != null) Parts.Core.Hub.isKnownBus = null;
             configure?.Invoke(Parts);
         });
         E.Scenes.Load(SceneName);

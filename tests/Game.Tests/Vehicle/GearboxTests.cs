@@ -128,6 +128,66 @@ public class GearboxTests
         Assert.Equal(torque, rig.Wheels.RL.MotorTorque > 0f);
     }
 
+    /// <summary>The label and the one lit selector button name the same gear.</summary>
+    private static void AssertLabelAndButtonAgree(DrivingRig rig, string expected)
+    {
+        var hub = rig.Hub;
+        Assert.Equal(expected, hub.textInfoGearSeq!.Text);
+        var white = new Platform.Color(1, 1, 1, 1);
+        if (hub.objGroupAutomatic!.ActiveSelf)
+        {
+            var lit = new[] { (hub.buttonMarchaD!, "D"), (hub.buttonMarchaN!, "N"), (hub.buttonMarchaRe!, "R") }.Where(b => b.Item1.Color == white).Select(b => b.Item2).ToList();
+            Assert.Equal(new[] { expected is "N" or "R" ? expected : "D" }, lit);
+        }
+        if (hub.objGroupHShifter!.ActiveSelf)
+        {
+            var lit = hub.imagesMarcha.Select((img, i) => (img, hub.gearsMarcha[i])).Where(b => b.img.Color == white).Select(b => b.Item2).ToList();
+            Assert.Equal(new[] { expected switch { "N" => 0, "R" => -1, _ => int.Parse(expected) } }, lit);
+            var marked = hub.imagesMarcha[hub.gearsMarcha.IndexOf(lit[0])].UiRect.AnchoredPosition;
+            Assert.Equal(marked.X, hub.markRect!.AnchoredPosition.X);
+        }
+    }
+
+    [Fact]
+    public void Automatic_label_and_selector_agree_before_the_engine_runs_in_reverse_and_in_drive()
+    {
+        var rig = DrivingRig.Create(new RigOptions { Gears = Gears });
+        AssertLabelAndButtonAgree(rig, "N");
+        rig.Box.Drive(); // the drive key with the engine off: drive, no gear yet
+        AssertLabelAndButtonAgree(rig, "D");
+        rig.StartEngine();
+        AssertLabelAndButtonAgree(rig, "1");
+        rig.Click(rig.Hud.Reverse);
+        AssertLabelAndButtonAgree(rig, "R");
+        rig.Click(rig.Hud.Drive); // refused: already in first
+        AssertLabelAndButtonAgree(rig, "R");
+        rig.SetForwardSpeed(-2f);
+        rig.Run(0.5f);
+        AssertLabelAndButtonAgree(rig, "R");
+        rig.Click(rig.Hud.Neutral);
+        AssertLabelAndButtonAgree(rig, "N");
+        rig.Click(rig.Hud.Drive);
+        AssertLabelAndButtonAgree(rig, "1");
+    }
+
+    [Fact]
+    public void H_pattern_label_and_lit_button_agree_after_keys_refusals_and_reverse()
+    {
+        var rig = Manual(1, useClutch: 0);
+        AssertLabelAndButtonAgree(rig, "N");
+        rig.Click(rig.Hud.HGears[2]); // no clutch: refused
+        AssertLabelAndButtonAgree(rig, "N");
+        rig.Hub.Embreagem();
+        rig.Click(rig.Hud.HGears[2]);
+        AssertLabelAndButtonAgree(rig, "2");
+        rig.Box.SetGearAtual(3); // the gear key, as the keyboard engages it
+        AssertLabelAndButtonAgree(rig, "3");
+        rig.Box.SetGearAtual(-1);
+        AssertLabelAndButtonAgree(rig, "R");
+        rig.Box.SetGearAtual(0);
+        AssertLabelAndButtonAgree(rig, "N");
+    }
+
     [Fact]
     public void Drive_while_reversing_keeps_reverse_and_neutral_clears_it()
     {
@@ -139,7 +199,10 @@ public class GearboxTests
         Assert.True(rig.Bus.reverse);
         rig.Box.Drive();
         Assert.True(rig.Bus.reverse);
-        Assert.Equal(new Platform.Color(1, 1, 1, 1), rig.Hub.buttonMarchaD!.Color);
+        // Still reversing: R stays lit, not D.
+        Assert.Equal(new Platform.Color(1, 1, 1, 1), rig.Hub.buttonMarchaRe!.Color);
+        Assert.Equal(new Platform.Color(0.5f, 0.5f, 0.5f, 1), rig.Hub.buttonMarchaD!.Color);
+        Assert.Equal("R", rig.Hub.textInfoGearSeq!.Text);
 
         rig.Click(rig.Hud.Neutral);
         Assert.False(rig.Bus.reverse);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using LinhaViva.Game.Settings;
 using LinhaViva.Platform;
 
@@ -154,5 +155,49 @@ public class IgnitionTests
         rig.Run(0.6f);
         Assert.False(rig.Bus.handBrake);
         Assert.Contains(rig.Log.Lines, l => l.Contains("FOI AQUI 1 SEG"));
+    }
+}
+
+/// <summary>The key turned through the pointer at any pace: every drag counts, however few frames it spans.</summary>
+public class KeyDragTests
+{
+    /// <summary>Drags the key from its top round by <paramref name="degrees"/>: the press, <paramref name="frames"/> frames of movement, then the release (0: moved and let go in one frame).</summary>
+    private static void Drag(DrivingRig rig, float degrees, int frames)
+    {
+        rig.ShowIgnitionPanel();
+        var c = rig.Hud.Key.CanvasBounds.Center;
+        Vector2 At(float a) => c + new Vector2(MathF.Sin(a * MathX.Deg2Rad), -MathF.Cos(a * MathX.Deg2Rad)) * 60f;
+        rig.PointerDown(At(0.5f));
+        for (int i = 1; i <= frames; i++) rig.PointerMove(At(degrees * i / (frames + 1)));
+        rig.PointerUp(At(degrees));
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(2)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Four_on_off_cycles_each_drag_works(int frames)
+    {
+        var rig = DrivingRig.Create();
+        float steer = rig.Bus.currSteerWheel;
+        for (int cycle = 0; cycle < 4; cycle++)
+        {
+            if (cycle > 0)
+            {
+                Drag(rig, 100f, frames);
+                Assert.Equal(1, rig.Scene.keyModeBus); // after an off the key stops at the electrics first
+                rig.Run(1.2f);
+            }
+            Drag(rig, 100f, frames);
+            Assert.Equal(2, rig.Scene.keyModeBus);
+            Assert.True(rig.RunUntil(() => rig.Bus.motorOn, 4f), $"cycle {cycle}: the engine did not start");
+            rig.Run(0.5f);
+            Drag(rig, 10f, frames);
+            Assert.Equal(0, rig.Scene.keyModeBus);
+            Assert.True(rig.RunUntil(() => !rig.Bus.motorOn && !rig.Bus.engineChanging, 4f), $"cycle {cycle}: the engine did not stop");
+            rig.Run(0.5f);
+        }
+        Assert.Equal(steer, rig.Bus.currSteerWheel);
     }
 }

@@ -33,6 +33,28 @@ public class ActionTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_between_two_frames_goes_down_and_up_once(bool key)
+    {
+        var e = new Engine();
+        var a = e.Input.Actions;
+        a.DefineButton("MotorState", InputBinding.ForKey(KeyCode.M), InputBinding.ForButton(6));
+        e.Input.SetGamepad(0, true);
+        e.Tick(Dt);
+        void Set(bool down) { if (key) e.Input.SetKeyState(KeyCode.M, down); else e.Input.SetGamepadButton(0, 6, down); }
+        Set(true);
+        Set(false);
+        e.Tick(Dt);
+        Assert.True(a.GetButtonDown("MotorState"));
+        Assert.True(a.GetButtonUp("MotorState"));
+        Assert.False(a.GetButton("MotorState"));
+        e.Tick(Dt);
+        Assert.False(a.GetButtonDown("MotorState"));
+        Assert.False(a.GetButtonUp("MotorState"));
+    }
+
+    [Theory]
     // raw, invert, dead zone, in min, in max, out min, out max, expected
     [InlineData(0.05f, false, 0.1f, -1f, 1f, -1f, 1f, 0f)]      // inside the dead zone
     [InlineData(1f, false, 0.1f, -1f, 1f, -1f, 1f, 1f)]
