@@ -12,6 +12,8 @@ public sealed class DrivingHudControls
 {
     public Canvas Hud = null!, Info = null!, Pause = null!, Ignition = null!;
     public Button PauseButton = null!, PanelButton = null!;
+    /// <summary>The route display's panel, bottom-left.</summary>
+    public RoutePanel RoutePanel = null!;
     public PointerEvents Throttle = null!, Brake = null!, SteerLeft = null!, SteerRight = null!, Clutch = null!;
     public Slider ThrottleSlider = null!, BrakeSlider = null!, ClutchSlider = null!;
     public Button EngineButton = null!, HandbrakeButton = null!, IgnitionButton = null!;
@@ -107,6 +109,8 @@ public static class DrivingHud
         var version = UiFactory.CreateLabel(root, "TextVersion", "", 14, new Color(1, 1, 1, 0.5f), TextAlign.LowerLeft);
         version.UiRect.Place(Anchor.BottomLeft, new(8, -4), new(200, 20));
         cs.textVersionInfo = version;
+
+        c.RoutePanel = RouteDisplay.BuildPanel(root);
     }
 
     // ------------------------------------------------------------------ main HUD

@@ -1,0 +1,84 @@
+using System.Numerics;
+using LinhaViva.Content.Driving;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Settings;
+using LinhaViva.Game.Tests.Vehicle;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Input;
+using LinhaViva.Platform.Rendering;
+
+namespace LinhaViva.Game.Tests.Line;
+
+/// <summary>The route display of the bus in the real driving scene on the city map.</summary>
+public sealed class RouteDisplayTests
+{
+    private sealed record City(CanvasRig Rig, ControlLine Control, GPSCamera Gps);
+
+    private static City Load(int useGps = 1)
+    {
+        var rig = CanvasRig.Loaded(s =>
+        {
+            s.SetString(SettingsKeys.NameMap, "NovaPinheira");
+            s.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
+            s.SetInt(SettingsKeys.UseGPS, useGps);
+        });
+        var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
+        Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 2f), "no line choice");
+        rig.Run(0.1f);
+        var gps = rig.Bus!.Transform.Find(GPSCamera.ObjectName)!.GetComponent<GPSCamera>()!;
+        return new City(rig, control, gps);
+    }
+
+    /// <summary>What a camera draws now, as the renderer would collect it.</summary>
+    private static DrawList Drawn(Engine e, Camera cam)
+    {
+        var list = new DrawList();
+        RenderQueue.Collect(CameraView.From(cam, e.Render), e.Render.World, list);
+        return list;
+    }
+
+    private static bool Draws(Engine e, Camera cam, MeshRenderer r)
+    {
+        var list = Drawn(e, cam);
+        return list.Opaque.Concat(list.Transparent).Any(i => ReferenceEquals(i.Mesh, r.Mesh));
+    }
+
+    private static float Plan(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    private static MeshRenderer Ribbon(GameObject? route) => route!.GetComponent<MeshRenderer>()!;
+
+    private static GameObject Panel(City c) => c.Rig.Parts.Core.Scene.canvasInfo!.Transform.Find("PainelGPS")!.GameObject;
+
+    [Fact]
+    public void The_display_draws_the_route_map_above_the_bus_and_the_world_cameras_never_see_it()
+    {
+        var c = Load();
+        var e = c.Rig.E;
+        var cam = c.Gps.componentCamera!;
+        var bus = c.Rig.Bus!.Transform;
+        Assert.Same(c.Gps.GameObject, c.Rig.Parts.Core.Scene.gpsObj);
+        Assert.True(c.Gps.Showing);
+        Assert.Equal(bus.Position.Y + GPSCamera.Height, cam.Transform.Position.Y, 2);
+        // Straight down, with the bus's heading at the top of the picture.
+        Assert.True(Vector3.Dot(cam.Transform.Forward, -Vector3.UnitY) > 0.999f);
+        var ahead = Vector3.Normalize(bus.Forward with { Y = 0 });
+        Assert.True(Vector3.Dot(cam.Transform.Up, ahead) > 0.99f);
+
+        var main = c.Rig.Parts.Core.Scene.cameraPlayer!;
+        Assert.True(cam.SeesLayer(GPSCamera.Layer));
+        Assert.False(main.SeesLayer(GPSCamera.Layer));
+        var list = Drawn(e, cam);
+        Assert.True(list.Opaque.Count > 0, "the display draws nothing");
+        Assert.All(list.Opaque, i => Assert.Same(LinhaViva.Content.Maps.MapBuilder.RouteMaterial, i.Material));
+        Assert.DoesNotContain(Drawn(e, main).Opaque, i => ReferenceEquals(i.Material, LinhaViva.Content.Maps.MapBuilder.RouteMaterial));
+
+        // Before a line runs: the selected line's way from the garage, and only that line's ribbons.
+        var selected = c.Control.SelectedLine!.GetComponent<LineConfig>()!;
+        Assert.True(Draws(e, cam, Ribbon(selected.routeToGarageInit)), "the way from the garage is not drawn");
+        foreach (var other in c.Control.linesConfig.Select(o => o.GetComponent<LineConfig>()!).Where(l => l != selected))
+            Assert.False(Ribbon(other.routeToGarageInit).Enabled);
+        // The pin stands on the line's first stop.
+        var first = selected.scriptsStopsInMap[0].Transform.Position;
+        Assert.True(Plan(first, c.Gps.nextStopPin!.Position) < 0.1f);
+    }
+}
