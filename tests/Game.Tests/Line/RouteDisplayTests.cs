@@ -81,4 +81,82 @@ public sealed class RouteDisplayTests
         var first = selected.scriptsStopsInMap[0].Transform.Position;
         Assert.True(Plan(first, c.Gps.nextStopPin!.Position) < 0.1f);
     }
+
+    /// <summary>The ribbon takes part in drawing: its guidance object shows and it is the shown line's.</summary>
+    private static bool Shown(City c, GameObject? route)
+    {
+        var r = Ribbon(route);
+        return route!.ActiveInHierarchy && r.Enabled && c.Rig.E.Render.World.DynamicRenderers.Contains(r);
+    }
+
+    private static void StartLine(City c)
+    {
+        c.Control.dropSpawns!.SetValueWithoutNotify(0);
+        c.Control.SetChooseLine();
+        c.Rig.Run(0.2f);
+    }
+
+    [Fact]
+    public void The_route_shown_turns_from_the_way_out_of_the_garage_to_the_going_and_then_the_return_direction()
+    {
+        var c = Load();
+        var config = c.Control.SelectedLine!.GetComponent<LineConfig>()!;
+        Assert.True(Shown(c, config.routeToGarageInit));
+        Assert.False(Shown(c, config.gpsRouteComeBack));
+
+        StartLine(c);
+        Assert.Same(config, c.Gps.shownLine);
+        Assert.True(Shown(c, config.routeToGarageInit));
+        Assert.True(Shown(c, config.gpsRouteGoing));
+        Assert.False(Shown(c, config.gpsRouteComeBack));
+        // The pin moves to the stop switched on in the chain.
+        Assert.True(Plan(config.pointInicialObj!.Transform.Position, c.Gps.nextStopPin!.Position) < 0.1f);
+
+        // The bus reaches the line's first stop from the garage: the way there is done.
+        config.routeSwitches[0].ChangePathGPS();
+        c.Rig.Frame();
+        Assert.False(Shown(c, config.routeToGarageInit));
+        Assert.True(Shown(c, config.gpsRouteGoing));
+
+        // At the far terminal the return direction takes over.
+        config.routeSwitches[1].ChangePathGPS();
+        c.Rig.Frame();
+        Assert.False(Shown(c, config.gpsRouteGoing));
+        Assert.True(Shown(c, config.gpsRouteComeBack));
+    }
+
+    [Fact]
+    public void With_the_setting_off_the_camera_is_off_and_no_panel_shows()
+    {
+        var c = Load(useGps: 0);
+        Assert.False(c.Gps.componentCamera!.Enabled);
+        Assert.False(c.Gps.Showing);
+        Assert.False(Panel(c).ActiveSelf);
+    }
+
+    [Fact]
+    public void Key_0_and_the_hud_hiding_take_the_panel_away_and_bring_it_back()
+    {
+        var c = Load();
+        Assert.True(Panel(c).ActiveSelf);
+        c.Rig.Tap(KeyCode.Alpha0);
+        c.Rig.Frame();
+        Assert.False(c.Gps.GameObject.ActiveSelf);
+        Assert.False(Panel(c).ActiveSelf);
+        c.Rig.Tap(KeyCode.Alpha0);
+        c.Rig.Frame();
+        Assert.True(Panel(c).ActiveSelf);
+
+        // The HUD hides for a moment (it needs the on-screen controls up, and time running).
+        StartLine(c);
+        var cs = c.Rig.Parts.Core.Scene;
+        cs.ShowCanvasPC();
+        cs.ShowCanvas();
+        c.Rig.Frame();
+        Assert.False(Panel(c).ActiveSelf);
+        c.Rig.Run(ControlScenesHudReturn + 0.3f);
+        Assert.True(Panel(c).ActiveSelf);
+    }
+
+    private const float ControlScenesHudReturn = LinhaViva.Game.Scene.ControlScenes.HudReturnSeconds;
 }
