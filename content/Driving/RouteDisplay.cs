@@ -66,8 +66,8 @@ public static class RouteDisplay
     {
         var b = new MeshBuilder();
         Vector2[] Shape(float s) => new[] { new Vector2(0, 9f * s), new Vector2(6f * s, -6f * s), new Vector2(0, -3f * s), new Vector2(-6f * s, -6f * s) };
-        b.AddPolygon(Shape(1.25f), 0f, Vector3.UnitY, new Color(0.1f, 0.06f, 0.02f));
-        b.AddPolygon(Shape(1f), 0.05f, Vector3.UnitY, new Color(1f, 0.62f, 0.1f));
+        b.AddPolygon(Shape(1.7f), 0f, Vector3.UnitY, new Color(0.1f, 0.06f, 0.02f));
+        b.AddPolygon(Shape(1.4f), 0.05f, Vector3.UnitY, new Color(1f, 0.62f, 0.1f));
         return b.Build("Route display bus arrow");
     }
 
