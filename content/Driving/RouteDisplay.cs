@@ -75,21 +75,10 @@ public static class RouteDisplay
     private static Mesh PinMesh()
     {
         var b = new MeshBuilder();
-        b.AddPolygon(Disc(7.5f), 0f, Vector3.UnitY, Color.White);
-        b.AddPolygon(Disc(6f), 0.05f, Vector3.UnitY, new Color(0.92f, 0.12f, 0.16f));
-        b.AddPolygon(Disc(2.2f), 0.1f, Vector3.UnitY, Color.White);
+        b.AddPolygon(Maps.MapBuilder.Circle(Vector2.Zero, 7.5f, 20), 0f, Vector3.UnitY, Color.White);
+        b.AddPolygon(Maps.MapBuilder.Circle(Vector2.Zero, 6f, 20), 0.05f, Vector3.UnitY, new Color(0.92f, 0.12f, 0.16f));
+        b.AddPolygon(Maps.MapBuilder.Circle(Vector2.Zero, 2.2f, 20), 0.1f, Vector3.UnitY, Color.White);
         return b.Build("Route display stop pin");
-    }
-
-    private static Vector2[] Disc(float r)
-    {
-        var pts = new Vector2[20];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float a = MathF.Tau * i / pts.Length;
-            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-        }
-        return pts;
     }
 
     // ------------------------------------------------------------------ HUD panel

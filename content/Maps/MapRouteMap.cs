@@ -70,7 +70,7 @@ public static partial class MapBuilder
         b.AddPolygon(new[] { min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y) }, y, Vector3.UnitY, colour);
     }
 
-    private static Vector2[] Circle(Vector2 centre, float radius, int segments)
+    internal static Vector2[] Circle(Vector2 centre, float radius, int segments)
     {
         var pts = new Vector2[segments];
         for (int i = 0; i < segments; i++)
