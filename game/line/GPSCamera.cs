@@ -133,10 +133,41 @@ public sealed class GPSCamera : Behaviour
         return line.pointInicialObj?.Transform;
     }
 
+    /// <summary>Within this of the pinned stop the bus has reached it; beyond <see cref="PassedMetres"/> it has gone by.</summary>
+    public const float ReachedMetres = 25f, PassedMetres = 150f;
+    private Transform? _pinned;
+    private bool _pinnedReached;
+
+    /// <summary>
+    /// A stop switches the next one on as the bus comes near, before it has pulled in; the pin
+    /// stays on it until the bus has reached it or left it behind.
+    /// </summary>
+    public Transform? PinnedStop()
+    {
+        var next = NextStop();
+        var bus = Bus;
+        if (_pinned == null || next == null || bus == null || !_pinned.GameObject.IsAlive || scriptLine?.lineActive == null)
+        {
+            _pinned = next;
+            _pinnedReached = false;
+            return next;
+        }
+        if (_pinned == next) return next;
+        var a = bus.Position; var p = _pinned.Position;
+        float d = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(p.X, p.Z));
+        if (d < ReachedMetres) _pinnedReached = true;
+        if (_pinnedReached || d > PassedMetres)
+        {
+            _pinned = next;
+            _pinnedReached = false;
+        }
+        return _pinned;
+    }
+
     private void PlacePin()
     {
         if (nextStopPin == null) return;
-        var stop = NextStop();
+        var stop = PinnedStop();
         bool show = stop != null;
         if (nextStopPin.GameObject.ActiveSelf != show) nextStopPin.GameObject.SetActive(show);
         if (!show) return;

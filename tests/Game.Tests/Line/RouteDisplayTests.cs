@@ -158,5 +158,33 @@ public sealed class RouteDisplayTests
         Assert.True(Panel(c).ActiveSelf);
     }
 
+    private static void Put(City c, Vector3 at)
+    {
+        var body = c.Rig.Bus!.rigidbodyBus!;
+        body.Transform.Position = at + new Vector3(0, 0.3f, 0);
+        body.Velocity = Vector3.Zero;
+        c.Rig.Frame();
+    }
+
+    [Fact]
+    public void The_pin_stays_on_a_stop_that_handed_over_early_until_the_bus_reaches_it()
+    {
+        var c = Load();
+        var config = c.Control.SelectedLine!.GetComponent<LineConfig>()!;
+        StartLine(c);
+        var first = config.pointInicialObj!.GetComponent<EstacaoTubo>()!;
+        var second = first.scriptProxTerm!.Transform;
+        var at = first.Transform.Position;
+        // 80 m short of the first stop it hands over to the second, as stops do.
+        Put(c, at - first.Transform.Forward * 80f);
+        first.DisableScript();
+        Assert.True(first.scriptProxTerm!.Enabled);
+        c.Rig.Frame();
+        Assert.True(Plan(at, c.Gps.nextStopPin!.Position) < 0.1f, "the pin left before the bus got there");
+        Put(c, at);
+        c.Rig.Frame();
+        Assert.True(Plan(second.Position, c.Gps.nextStopPin.Position) < 0.1f, "the pin did not move on to the next stop");
+    }
+
     private const float ControlScenesHudReturn = LinhaViva.Game.Scene.ControlScenes.HudReturnSeconds;
 }
