@@ -172,6 +172,7 @@ public sealed class GPSCamera : Behaviour
         if (nextStopPin.GameObject.ActiveSelf != show) nextStopPin.GameObject.SetActive(show);
         if (!show) return;
         var p = stop!.Position;
-        nextStopPin.Position = new Vector3(p.X, PinLift, p.Z);
+        // Flat on the ground, not turned with the camera it hangs under.
+        nextStopPin.SetPositionAndRotation(new Vector3(p.X, PinLift, p.Z), Quaternion.Identity);
     }
 }

@@ -181,6 +181,9 @@ public sealed class RouteDisplayTests
         Assert.True(first.scriptProxTerm!.Enabled);
         c.Rig.Frame();
         Assert.True(Plan(at, c.Gps.nextStopPin!.Position) < 0.1f, "the pin left before the bus got there");
+        Assert.True(Draws(c.Rig.E, c.Gps.componentCamera!, c.Gps.nextStopPin.GameObject.GetComponent<MeshRenderer>()!), "the pin is not drawn");
+        // Lying flat, so the camera above sees its face.
+        Assert.True(Vector3.Dot(c.Gps.nextStopPin.Up, Vector3.UnitY) > 0.999f);
         Put(c, at);
         c.Rig.Frame();
         Assert.True(Plan(second.Position, c.Gps.nextStopPin.Position) < 0.1f, "the pin did not move on to the next stop");
