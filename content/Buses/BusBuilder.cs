@@ -392,7 +392,7 @@ public static class BusBuilder
         cabLight.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.96f, 0.88f), Intensity = 0.9f, Range = 9f, Enabled = false });
         var eye = Point(engine, body, "PosCameraInterna", seat + new Vector3(0.05f, 0.78f, 0.05f));
         eye.Transform.LocalRotation = MathX.Euler(8f, 0, 0);
-        var gps = Render(engine, body, "GPSBus", MeshBuilder.Box(new Vector3(0.22f, 0.14f, 0.02f), new Color(0.1f, 0.3f, 0.5f)), mats.Screen);
+        var gps = Render(engine, body, "TelaGPS", MeshBuilder.Box(new Vector3(0.22f, 0.14f, 0.02f), new Color(0.1f, 0.3f, 0.5f)), mats.Screen);
         gps.Transform.LocalPosition = geo.Gauge(2) + new Vector3(0.35f, 0.08f, 0.03f);
         gps.Transform.LocalRotation = MathX.Euler(-25f, 0, 0);
         Point(engine, body, "CaixaDeSom", new Vector3(0, model.Height - 0.4f, model.Sections[0].Length / 2 - 3f));

@@ -71,6 +71,7 @@ public sealed class BusFitter : IBusFitter
             body.AddComponent(new PathBanks { correctPosBanks = true, soundsWalk = sounds.Footsteps.ToList() });
         }
         FitPassengerSounds(body, bus);
+        if (body.Transform.Find(GPSCamera.ObjectName) == null) RouteDisplay.Fit(body);
         bus.distChangeThisBus = PassengerReach;
 
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)

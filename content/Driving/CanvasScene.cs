@@ -68,7 +68,7 @@ public static class CanvasScene
         hub.groupObjScene = group;
         var cam = engine.CreateObject("Main Camera", group.Transform);
         cam.Tag = Camera.MainCameraTag;
-        var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f });
+        var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f, CullingMask = RouteDisplay.WorldCullingMask });
         cam.AddComponent(new Platform.Audio.AudioListener());
         cam.AddComponent(new ChaseView());
         core.Scene.cameraObj = cam;

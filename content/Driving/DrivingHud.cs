@@ -12,6 +12,8 @@ public sealed class DrivingHudControls
 {
     public Canvas Hud = null!, Info = null!, Pause = null!, Ignition = null!;
     public Button PauseButton = null!, PanelButton = null!;
+    /// <summary>The route display's panel, bottom-left.</summary>
+    public RoutePanel RoutePanel = null!;
     public PointerEvents Throttle = null!, Brake = null!, SteerLeft = null!, SteerRight = null!, Clutch = null!;
     public Slider ThrottleSlider = null!, BrakeSlider = null!, ClutchSlider = null!;
     public Button EngineButton = null!, HandbrakeButton = null!, IgnitionButton = null!;
@@ -111,6 +113,7 @@ public static class DrivingHud
         cs.textVersionInfo = version;
 
         BuildCabStatus(root, cs, hub);
+        c.RoutePanel = RouteDisplay.BuildPanel(root);
     }
 
     /// <summary>

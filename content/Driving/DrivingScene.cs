@@ -55,6 +55,8 @@ public static class DrivingScene
         // With the mouse: the on-screen arrows and the key.
         I(SettingsKeys.CurrSteerMode, 2);
         I(SettingsKeys.CurrStartMode, 1);
+        // The route display is on until the player turns it off.
+        I(SettingsKeys.UseGPS, 1);
     }
 
     /// <summary>
@@ -81,7 +83,7 @@ public static class DrivingScene
 
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f });
+        var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f, CullingMask = RouteDisplay.WorldCullingMask });
         cam.AddComponent(new Platform.Audio.AudioListener());
         cam.AddComponent(new ChaseView { target = parts.Body.Transform });
         cam.Transform.Position = parts.Body.Transform.TransformPoint(new Vector3(0f, 5.5f, -17f));

@@ -16,6 +16,8 @@ public static partial class MapBuilder
 
     private static void Lines(Context c)
     {
+        StreetMap(c);
+        var guide = new Driving.MapDrivingGuide(c.Model);
         var group = Obj(c, "Linhas", c.Root, Vector3.Zero);
         var stops = c.Model.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal);
         foreach (var line in c.Model.Lines)
@@ -65,13 +67,21 @@ public static partial class MapBuilder
             int split = Math.Clamp(legOf[finalIndex] + 1, 1, line.Route.Count - 1);
             info.RouteGoing = Route(c, go.Transform, "RotaIda", line.Route.Take(split + 1));
             info.RouteComeBack = Route(c, go.Transform, "RotaVolta", line.Route.Skip(split));
+            Ribbon(c, guide, info.RouteGoing, P(c.Model.Node(line.Route[0])!.At), line.Route.Take(split + 1), RouteColour);
+            Ribbon(c, guide, info.RouteComeBack, P(c.Model.Node(line.Route[split])!.At), line.Route.Skip(split), RouteColour);
             var gateNode = GarageNode(c.Model);
             if (gateNode != null)
             {
                 // Come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
                 var path = (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
                     ?? ShortestPath(c.Model, gateNode.Id, line.Route[0]);
-                if (path != null) info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
+                if (path != null)
+                {
+                    info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
+                    // From the yard's start point, out of the gate, to the line.
+                    var from = c.Parts.Spawns.TryGetValue("SpawnGaragem1", out var sp) ? sp.Transform.Position : P(c.Model.Node(path[0])!.At);
+                    Ribbon(c, guide, info.RouteToGarage, from, path, GarageRouteColour, GarageRibbonLift);
+                }
             }
             foreach (int idx in new[] { 0, finalIndex })
             {

@@ -21,7 +21,7 @@ public sealed class PreviewCamera : Behaviour
     {
         var go = engine.CreateObject("Main Camera");
         go.Tag = Camera.MainCameraTag;
-        go.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 1200f });
+        go.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 1200f, CullingMask = ~Game.Line.GPSCamera.LayerMask });
         var pc = go.AddComponent<PreviewCamera>();
         pc.Target = target;
         if (fixedPosition is { } p)

@@ -179,6 +179,14 @@ internal sealed class GpuCache : IDisposable
         return g;
     }
 
+    /// <summary>The render target of <paramref name="rt"/> exists at its current size (so it holds a picture).</summary>
+    public bool HasTarget(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var g) || g.Version != rt.Version) return false;
+        g.LastUsed = Frame;
+        return true;
+    }
+
     public GpuTarget? Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var g))

@@ -49,7 +49,7 @@ public sealed class SceneRenderer : IDisposable
     // Per camera state while drawing.
     private Matrix4x4 _viewProjection;
     private Vector3 _viewPosition;
-    private bool _mirrored;
+    private bool _mirrored, _ignoreFog;
     private SceneShaders.Program? _worldSpaceMvpSet;
     private SceneShaders.Program? _current;
     private Material? _currentMaterial;
@@ -108,14 +108,14 @@ public sealed class SceneRenderer : IDisposable
         });
 
         Rlgl.DrawRenderBatchActive();
-        int tris = 0, batches = 0, culled = 0;
+        int tris = 0, batches = 0, culled = 0, drawn = 0;
         _drawCalls = 0;
         bool anyScreen = false;
         foreach (var cam in _order)
         {
             if (!_shaders.Valid) break;
             anyScreen |= cam.TargetTexture == null;
-            try { RenderCamera(cam, settings); }
+            try { if (RenderCamera(cam, settings)) drawn++; }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
                 // One broken camera or object must not take the frame down; state was restored.
@@ -127,7 +127,7 @@ public sealed class SceneRenderer : IDisposable
         }
         // No camera on the screen: show the sky colour rather than a stale or black frame.
         if (!anyScreen) RL.ClearBackground(ToRl(settings.SkyColor));
-        settings.LastFrame = new RenderStats(_order.Count, _drawCalls, tris, batches, culled, _watch.Elapsed.TotalMilliseconds);
+        settings.LastFrame = new RenderStats(drawn, _drawCalls, tris, batches, culled, _watch.Elapsed.TotalMilliseconds);
         if (SceneWasUnloaded()) Trim();
     }
 
@@ -145,14 +145,17 @@ public sealed class SceneRenderer : IDisposable
         return gone;
     }
 
-    private void RenderCamera(Camera cam, RenderSettings settings)
+    /// <summary>Draws one camera; false when it had nothing to draw into or was not due this frame.</summary>
+    private bool RenderCamera(Camera cam, RenderSettings settings)
     {
         _list.Clear();
         GpuCache.GpuTarget? target = null;
         if (cam.TargetTexture != null)
         {
+            // Between its frames a slow display keeps the picture its target already holds.
+            if (!RenderQueue.IsDue(cam, _frame) && _cache.HasTarget(cam.TargetTexture)) return false;
             target = _cache.Target(cam.TargetTexture);
-            if (target == null) return;
+            if (target == null) return false;
             RL.BeginTextureMode(target.Target);
         }
         int targetW = cam.TargetWidth, targetH = cam.TargetHeight;
@@ -173,6 +176,7 @@ public sealed class SceneRenderer : IDisposable
             }
             else Rlgl.Viewport(0, 0, targetW, targetH);
         }
+        return true;
     }
 
     private void Draw(Camera cam, RenderSettings settings, int px, int py, int pw, int ph)
@@ -182,6 +186,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _mirrored = cam.MirrorImage;
+        _ignoreFog = cam.IgnoreFog;
         Rlgl.SetCullFace(_mirrored ? CullBack : CullFront);
         Rlgl.DisableColorBlend();
 
@@ -293,9 +298,10 @@ public sealed class SceneRenderer : IDisposable
 
     private void SetCameraUniforms(SceneShaders.Program p, RenderSettings s)
     {
+        bool fogged = s.Fog && s.FogEnd > s.FogStart && !_ignoreFog;
         SceneShaders.Set(p.ViewPos, _viewPosition);
         SceneShaders.Set(p.FaceFlip, _mirrored ? -1f : 1f);
-        var fog = s.Fog && s.FogEnd > s.FogStart ? new Vector2(s.FogStart, s.FogEnd) : new Vector2(1e9f, 2e9f);
+        var fog = fogged ? new Vector2(s.FogStart, s.FogEnd) : new Vector2(1e9f, 2e9f);
         var fc = s.FogColor;
         SceneShaders.Set(p.FogRange, fog);
         SceneShaders.Set(p.FogColour, new Vector3(fc.R, fc.G, fc.B));

@@ -153,7 +153,8 @@ public sealed class UiRenderer : IDisposable
                 var tex = t.Value.Texture;
                 var uv = c.Uv;
                 var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-                if (t.Value.FlipY) { src.Y = tex.Height - src.Y; src.Height = -src.Height; }
+                // Rows run bottom-up: the same rows counted from the bottom, and a negative height flips them.
+                if (t.Value.FlipY) { src.Y = tex.Height - src.Y - src.Height; src.Height = -src.Height; }
                 if (c.Kind == UiDrawKind.SlicedTexture)
                 {
                     var info = new NPatchInfo

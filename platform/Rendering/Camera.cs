@@ -38,7 +38,19 @@ public sealed class Camera : RenderComponent
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public float Depth { get; set; }
     public RenderTexture? TargetTexture { get; set; }
+
+    private int _interval = 1;
+
+    /// <summary>
+    /// A render-texture camera draws on one frame in this many and its target keeps the last
+    /// picture in between (small displays that need not follow every frame). Screen cameras draw
+    /// every frame whatever this says. See <see cref="RenderQueue.IsDue"/>.
+    /// </summary>
+    public int RenderInterval { get => _interval; set => _interval = Math.Max(1, value); }
     public ViewRect Rect { get; set; } = ViewRect.Full;
+
+    /// <summary>Draws without the scene's fog and not limited by it (a map seen from high above).</summary>
+    public bool IgnoreFog { get; set; }
 
     /// <summary>Flips the picture left to right, as a mirror shows it (rear-view mirrors).</summary>
     public bool MirrorImage { get; set; }

@@ -80,7 +80,7 @@ public readonly struct CameraView
     public static CameraView From(Camera camera, RenderSettings settings)
     {
         float max = camera.Far;
-        if (settings.Fog && settings.FogEnd > settings.FogStart && settings.FogEnd > 0) max = MathF.Min(max, settings.FogEnd);
+        if (!camera.IgnoreFog && settings.Fog && settings.FogEnd > settings.FogStart && settings.FogEnd > 0) max = MathF.Min(max, settings.FogEnd);
         return new CameraView(camera.Transform.Position, camera.ViewProjection, camera.CullingMask, max, settings.LodBias);
     }
 
@@ -97,6 +97,19 @@ public static class RenderQueue
 
     /// <summary>Metres per front-to-back band of the opaque order.</summary>
     public const float DepthBand = 24f;
+
+    /// <summary>
+    /// Whether <paramref name="camera"/> draws on renderer frame <paramref name="frame"/>: screen
+    /// cameras always; a render-texture camera when its target has never been drawn or
+    /// <see cref="Camera.RenderInterval"/> frames have passed since it last was.
+    /// </summary>
+    public static bool IsDue(Camera camera, long frame)
+    {
+        var target = camera.TargetTexture;
+        if (target == null || camera.RenderInterval <= 1) return true;
+        long last = target.LastRenderedFrame;
+        return last <= 0 || frame < last || frame - last >= camera.RenderInterval;
+    }
 
     public static void Collect(in CameraView view, RenderWorld world, DrawList list)
     {

@@ -13,7 +13,7 @@ public class BusModelTests
     private static readonly string[] Names =
     {
         "WheelFL-Mesh", "WheelFR-Mesh", "WheelRL-Mesh", "WheelRR-Mesh", "SteerAngle-Mesh", "SteerAngle-Transf",
-        "CaixaDeSom", "EspelhoEsqCAM", "EspelhoDirCAM", "PosFirstPersonExit", "FAROLBus", "FarolProject", "GPSBus",
+        "CaixaDeSom", "EspelhoEsqCAM", "EspelhoDirCAM", "PosFirstPersonExit", "FAROLBus", "FarolProject", "TelaGPS",
         "LuzCabine", "WindowRain", "WindowInt", "WindowExt", "WindowBanner", "PlacaFrontal", "Letreiros", "LetreirosText",
         "Pont-Speed", "Pont-RPM", "Pont-PressionAir", "HandbrakeMesh", "CambioMesh", "SoundCampainha", "PathDoor1GetIn",
         "Path-Catraca", "SujeiraSKIN", "PosCameraInterna",

@@ -83,6 +83,31 @@ public class CullingTests
 
         near.CullDistance = 40;
         Assert.Empty(Collect(e, cam).Opaque);
+
+        // A camera that ignores the fog draws to its far plane.
+        cam.IgnoreFog = true;
+        near.CullDistance = 0;
+        Assert.Equal(2, Collect(e, cam).Opaque.Count);
+    }
+
+    [Theory]
+    // interval, target texture, frames (1..9) the camera draws on
+    [InlineData(3, true, "147")]
+    [InlineData(1, true, "123456789")]
+    [InlineData(3, false, "123456789")]
+    public void A_render_texture_camera_draws_once_every_interval_frames_and_screen_cameras_every_frame(int interval, bool toTexture, string frames)
+    {
+        var (_, cam) = Scene();
+        cam.RenderInterval = interval;
+        if (toTexture) cam.TargetTexture = new RenderTexture(64, 64);
+        var drawn = "";
+        for (long f = 1; f <= 9; f++)
+        {
+            if (!RenderQueue.IsDue(cam, f)) continue;
+            drawn += f;
+            cam.TargetTexture?.MarkRendered(f);
+        }
+        Assert.Equal(frames, drawn);
     }
 
     [Fact]
