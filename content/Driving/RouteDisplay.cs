@@ -119,7 +119,10 @@ public sealed class RoutePanel : Behaviour
         if ((display == null || !display.GameObject.IsAlive) && Engine.Time.FrameCount % 15 == 0)
             display = Engine.Find(GPSCamera.ObjectName)?.GetComponent<GPSCamera>();
         // On the desktop; a touch screen has its driving controls in that corner.
-        bool show = display is { Showing: true, Texture: not null } && display.GameObject.IsAlive && controlScenes is not { versionPC: false };
+        // The touch panel, shown on the desktop on request (F8), fills this corner with its
+        // steering and switches: the picture steps aside meanwhile.
+        bool show = display is { Showing: true, Texture: not null } && display.GameObject.IsAlive && controlScenes is not { versionPC: false }
+            && controlScenes?.canvasObj is not { Enabled: true };
         if (show && picture != null) picture.Texture = display!.Texture;
         if (frame != null && frame.ActiveSelf != show) frame.SetActive(show);
     }

@@ -592,7 +592,8 @@ public sealed partial class ControlScenes : Behaviour
         bool show = !canvasObj.Enabled;
         canvasObj.Enabled = show;
         Engine.UI.CursorVisible = show;
-        gpsObj?.SetActive(show);
+        // The route display follows its own switch (key 0), not the touch panel's.
+        gpsObj?.SetActive(gpsOn);
         if (canvasObjGroup != null)
         {
             canvasObjGroup.Enabled = true;

@@ -94,7 +94,7 @@ public sealed class HudLayoutTests
             var (_, at, slotSize) = DrivingHud.RouteDisplaySlot;
             var slot = new Rect(at.X, size.Y + at.Y - slotSize.Y, slotSize.X, slotSize.Y);
             foreach (var (name, b) in items)
-                if (Overlap(slot, b)) problems.Add($"{name} {b} is in the route display's corner {slot}");
+                if (!name.EndsWith("/PainelGPS") && Overlap(slot, b)) problems.Add($"{name} {b} is in the route display's corner {slot}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -155,6 +155,13 @@ public sealed class RouteDisplayTests
         c.Rig.Frame();
         Assert.False(Panel(c).ActiveSelf);
         c.Rig.Run(ControlScenesHudReturn + 0.3f);
+        Assert.True(c.Gps.GameObject.ActiveSelf);
+        // The touch panel is still up on the desktop and has the corner; closing it gives the
+        // picture back (closing it no longer switches the display off).
+        Assert.False(Panel(c).ActiveSelf);
+        cs.ShowCanvasPC();
+        c.Rig.Frame();
+        Assert.True(c.Gps.GameObject.ActiveSelf);
         Assert.True(Panel(c).ActiveSelf);
     }
 
