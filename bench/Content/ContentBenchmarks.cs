@@ -29,7 +29,7 @@ public sealed class ContentLoadBenchmark : IBenchmark
         Engine? last = null;
         for (int i = 0; i < 5; i++)
         {
-            var e = new Engine();
+            var e = new Engine(EngineServices.ForTests());
             var sw = Stopwatch.StartNew();
             e.Scenes.Register(City, (en, s) => parts = ContentScenes.BuildMap(en, City));
             e.Scenes.Load(City);
@@ -53,7 +53,7 @@ public sealed class ContentLoadBenchmark : IBenchmark
             int tris = 0;
             var (ms, _, _) = report.Time(1, 5, () =>
             {
-                var e = new Engine();
+                var e = new Engine(EngineServices.ForTests());
                 var bus = ContentScenes.BuildBus(e, name);
                 tris = bus.Root.GetComponentsInChildren<MeshRenderer>(true).Sum(r => r.Mesh?.TriangleCount ?? 0);
             });
@@ -108,7 +108,7 @@ public sealed class ContentRenderBenchmark : IBenchmark
 
     private static void Case(BenchReport report, string label, string view, Action<Transform, int>? path)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var build = Stopwatch.StartNew();
         ContentScenes.BuildView(e, ContentLoadBenchmark.City, view);
         double buildMs = build.Elapsed.TotalMilliseconds;

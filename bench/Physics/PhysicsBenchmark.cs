@@ -20,7 +20,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var engine = new Engine();
+        var engine = new Engine(EngineServices.ForTests());
         engine.Time.FixedDeltaTime = Step;
         var world = PhysicsWorld.Of(engine);
         var rng = new Random(7);

@@ -13,7 +13,7 @@ public sealed class BatchBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         BoxCity.Build(e, isStatic: true);
         var cam = BoxCity.AddCamera(e, new Vector3(297, 260, -200), new Vector3(297, 0, 150), 1000);
         var world = e.Render.World;
@@ -29,7 +29,7 @@ public sealed class BatchBenchmark : IBenchmark
         (mean, _, _) = report.Time(50, 500, () => RenderQueue.Collect(view, world, list));
         report.Figure("cull + sort, whole city in view", mean * 1000, "us");
 
-        var dyn = new Engine();
+        var dyn = new Engine(EngineServices.ForTests());
         BoxCity.Build(dyn, isStatic: false);
         var cam2 = BoxCity.AddCamera(dyn, new Vector3(297, 260, -200), new Vector3(297, 0, 150), 1000);
         var view2 = CameraView.From(cam2, dyn.Render);

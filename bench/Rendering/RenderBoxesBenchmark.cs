@@ -71,7 +71,7 @@ public sealed class RenderBoxesBenchmark : IBenchmark
 
     private static void Case(BenchReport report, string label, bool isStatic, bool overview, bool mirror, bool boxes = true)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         if (float.TryParse(Environment.GetEnvironmentVariable("LINHAVIVA_BENCH_CELL"), out var cell)) e.Render.World.StaticCellSize = cell;
         var build = Stopwatch.StartNew();
         if (boxes) BoxCity.Build(e, isStatic);

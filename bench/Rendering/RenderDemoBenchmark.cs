@@ -21,7 +21,7 @@ public sealed class RenderDemoBenchmark : IBenchmark
         RL.SetTargetFPS(0);
         try
         {
-            var e = new Engine();
+            var e = new Engine(EngineServices.ForTests());
             Scenes.RegisterAll(e);
             e.Scenes.Register("Empty", (_, _) => { });
             e.Scenes.Load(DemoScene.Name);

@@ -30,7 +30,7 @@ public sealed class RouteDisplayBenchmark : IBenchmark
         RL.SetTargetFPS(0);
         try
         {
-            var e = new Engine(new EngineServices { Device = new FakeDevice { Kind = DeviceKind.Desktop } });
+            var e = new Engine(new EngineServices { TestDoubles = true, Device = new FakeDevice { Kind = DeviceKind.Desktop } });
             e.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
             e.Settings.SetString(SettingsKeys.NameMap, "NovaPinheira");
             e.Settings.SetInt(SettingsKeys.UseGPS, 1);

@@ -33,7 +33,7 @@ public sealed class RuntimeBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        var engine = new Engine();
+        var engine = new Engine(EngineServices.ForTests());
         var roots = new List<GameObject>();
         for (int i = 0; i < 1000; i++)
         {

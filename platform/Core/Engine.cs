@@ -16,9 +16,11 @@ public interface IFrameSystem
 }
 
 /// <summary>
-/// Services an engine is built with; anything left null gets its deterministic test double (an
-/// in-memory store, a temporary data folder, a fake device and web). The game itself passes every
-/// real service explicitly (app/Program.cs).
+/// Services an engine is built with. Anything left null is made by the engine: the real device
+/// (its identifier kept in the data folder) and the real web, unless <see cref="TestDoubles"/>
+/// asks for the deterministic stand-ins (a fake device and web, a seeded random source). Without
+/// a given folder, store or log the engine keeps them to itself: a temporary data folder, an
+/// in-memory store and log. The game passes every service it has explicitly (app/Program.cs).
 /// </summary>
 public sealed class EngineServices
 {
@@ -29,6 +31,11 @@ public sealed class EngineServices
     public IRandomService? Random { get; init; }
     public IWebClient? Web { get; init; }
     public IImageCodec? Images { get; init; }
+    /// <summary>Tests opt into the fake device and web and a seeded random source.</summary>
+    public bool TestDoubles { get; init; }
+
+    /// <summary>What a test engine is made with when it needs nothing of its own.</summary>
+    public static EngineServices ForTests() => new() { TestDoubles = true };
 }
 
 /// <summary>
@@ -56,9 +63,10 @@ public sealed class Engine : IDisposable
         Log = services.Log ?? new MemoryLog();
         Settings = services.Settings ?? SettingsStore.InMemory(Log);
         Data = services.Data ?? (_ownData = DataFolder.Temporary(Log));
-        Device = services.Device ?? new FakeDevice();
-        Random = services.Random ?? new SeededRandom(12345);
-        Web = services.Web ?? new FakeWebClient();
+        bool doubles = services.TestDoubles;
+        Device = services.Device ?? (doubles ? new FakeDevice() : new SystemDevice(Data, Log, AppVersion(), 0));
+        Random = services.Random ?? (doubles ? new SeededRandom(12345) : new SeededRandom());
+        Web = services.Web ?? (doubles ? new FakeWebClient() : (IWebClient)(_ownWeb = new HttpWebClient()));
         Images = services.Images ?? new StbImageCodec();
         Input = new Input.InputSystem();
         Audio = new Audio.AudioSystem(this);
@@ -67,9 +75,17 @@ public sealed class Engine : IDisposable
     }
 
     private readonly DataFolder? _ownData;
+    private readonly HttpWebClient? _ownWeb;
+
+    private static string AppVersion() =>
+        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>Removes the temporary data folder this engine made (a folder it was given is left alone).</summary>
-    public void Dispose() => _ownData?.DeleteTemporary();
+    public void Dispose()
+    {
+        _ownWeb?.Dispose();
+        _ownData?.DeleteTemporary();
+    }
 
     public GameTime Time { get; } = new();
     public SceneManager Scenes { get; }

@@ -8,7 +8,7 @@ public class JointTests
     [Fact]
     public void Articulated_pair_follows_through_a_turn_without_the_hinge_drifting()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         Scene.Ground(e);
         var front = new Vehicle(e, "Front", mass: 11000f, wheelbase: 5f);
         // Trailer: hinged 3.5 m behind the front body's centre, one axle 6 m further back.

@@ -8,7 +8,7 @@ public class TriggerTests
 {
     private static (Engine, Recorder zone, GameObject body, Recorder bodyRec) Setup(bool kinematic, Vector3 start, int layer = 0)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var zone = Scene.Box(e, "Stop", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         var zoneRec = zone.AddComponent<Recorder>();
         var body = e.CreateObject("Passenger");

@@ -7,7 +7,7 @@ public class VehicleTests
 {
     private static (Engine, Vehicle) Settled(float mass = 12000f)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         Scene.Ground(e);
         var v = new Vehicle(e, "Bus", mass);
         Scene.Run(e, 3f);

@@ -8,7 +8,7 @@ public class WorldTests
 {
     private static (Engine, Rigidbody) Crate(Vector3 at, bool gravity = true)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var go = Scene.Box(e, "Crate", at, Vector3.One);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 10f;
@@ -19,11 +19,11 @@ public class WorldTests
     [Fact]
     public void Of_makes_one_world_per_engine_and_registers_it()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var w = PhysicsWorld.Of(e);
         Assert.Same(w, PhysicsWorld.Of(e));
         Assert.Same(w, e.GetSystem<PhysicsWorld>());
-        Assert.NotSame(w, PhysicsWorld.Of(new Engine()));
+        Assert.NotSame(w, PhysicsWorld.Of(new Engine(EngineServices.ForTests())));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class WorldTests
     [Fact]
     public void Kinematic_body_moved_by_its_transform_pushes_a_dynamic_body()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         Scene.Ground(e);
         var crate = Scene.Box(e, "Crate", new Vector3(3, 0.5f, 0), Vector3.One);
         crate.AddComponent<Rigidbody>().Mass = 50f;
@@ -113,7 +113,7 @@ public class WorldTests
     [Fact]
     public void Child_colliders_make_one_compound_body_with_its_centre_between_them()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.CreateObject("Cart");
         root.Transform.Position = new Vector3(0, 10, 0);
         var rb = root.AddComponent<Rigidbody>();

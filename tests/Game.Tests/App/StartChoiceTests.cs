@@ -12,7 +12,7 @@ public sealed class StartChoiceTests
 {
     private static Engine NewEngine(MemoryLog log)
     {
-        var e = new Engine(new EngineServices { Log = log, Device = new FakeDevice { Kind = DeviceKind.Desktop } });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log, Device = new FakeDevice { Kind = DeviceKind.Desktop } });
         e.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         LinhaViva.Content.Scenes.RegisterAll(e);
         return e;

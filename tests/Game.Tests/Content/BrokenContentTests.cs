@@ -79,7 +79,7 @@ public class BrokenContentTests
         var source = new MemoryContentSource()
             .Add("Buses/MINI.json", Fixtures.Bus.Replace("\"radius\": 0.5", "\"radius\": -1"))
             .Add("Maps/MINIMAPA.json", Fixtures.Map);
-        var engine = new Engine();
+        var engine = new Engine(EngineServices.ForTests());
         ContentScenes.RegisterAll(engine, source);
         engine.Scenes.Load("MINI");
         engine.Tick(0.02f);

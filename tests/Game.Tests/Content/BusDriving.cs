@@ -60,7 +60,7 @@ public static class Drive
     /// <summary>The test ground with a bus at its spawn and a driver on it, settled on its springs.</summary>
     public static (Engine Engine, BusParts Bus, TestDriver Driver) OnTestGround(string bus = "NORMAL")
     {
-        var engine = new Engine();
+        var engine = new Engine(EngineServices.ForTests());
         var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
         var parts = ContentScenes.BuildBus(engine, bus);
         ContentScenes.Place(parts, map, "SpawnBus");

@@ -21,7 +21,7 @@ public class BusModelTests
 
     private static (Engine, BusParts) Build(string name)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         return (e, ContentScenes.BuildBus(e, name));
     }
 
@@ -118,7 +118,7 @@ public class BusModelTests
     [InlineData("RODOVIARIO")]
     public void Every_bus_settles_level_on_flat_ground_with_its_joints_holding(string bus)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var ground = e.CreateObject("Chao");
         ground.Tag = "Asphalt";
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -137,7 +137,7 @@ public class BusModelTests
     [Fact]
     public void Parked_buses_are_scenery_the_game_cannot_mistake_for_the_players()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var parts = ContentScenes.BuildBus(e, "NORMAL");
         BusBuilder.Park(parts);
         Assert.Empty(e.FindAllWithTag(BusBuilder.BodyTag));

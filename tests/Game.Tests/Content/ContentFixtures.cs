@@ -22,7 +22,7 @@ public sealed class CityFixture
 {
     public CityFixture()
     {
-        Engine = new Engine();
+        Engine = new Engine(EngineServices.ForTests());
         Map = ContentScenes.BuildMap(Engine, Shipped.City);
         Engine.Tick(0.02f);
     }

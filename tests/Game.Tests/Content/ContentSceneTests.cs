@@ -9,7 +9,7 @@ public class ContentSceneTests
 {
     public static IEnumerable<object[]> SceneNames()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         ContentScenes.RegisterAll(e);
         return e.Scenes.RegisteredNames.Order().Select(n => new object[] { n });
     }
@@ -19,7 +19,7 @@ public class ContentSceneTests
     public void Every_content_scene_loads_cleanly_and_runs_a_second(string scene)
     {
         var log = new MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         ContentScenes.RegisterAll(e);
         e.Scenes.Load(scene);
         for (int i = 0; i < 50; i++) e.Tick(0.02f);

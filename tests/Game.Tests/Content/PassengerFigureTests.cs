@@ -40,7 +40,7 @@ public class PassengerFigureTests
     [InlineData(123457)]
     public void A_figure_has_its_named_parts_three_clips_and_few_renderers(int variant)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, variant);
         e.Tick(Step);
         var root = f.Root.Transform;
@@ -79,7 +79,7 @@ public class PassengerFigureTests
     [Fact]
     public void Templates_are_inactive_and_differ_while_a_variant_always_looks_the_same()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var holder = e.CreateObject("Modelos");
         var templates = PassengerFigure.Templates(e, holder.Transform, 8);
         Assert.Equal(8, templates.Count);
@@ -110,7 +110,7 @@ public class PassengerFigureTests
     [InlineData(true)]
     public void Rays_find_the_figure_where_its_transform_was_put(bool onMovingBus)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, 4);
         Vector3 Feet() => f.Root.Transform.Position;
         Run(e, 3f);   // long enough for a still body to fall asleep
@@ -163,7 +163,7 @@ public class PassengerFigureTests
     [InlineData(BusBuilder.BusLayer)]
     public void Bodies_pass_through_a_figure_without_touching_it(int layer)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var ground = e.CreateObject("Chao");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
@@ -209,7 +209,7 @@ public class PassengerFigureTests
     [Fact]
     public void Switching_the_collider_or_the_figure_off_lets_rays_through()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, 2);
         var at = new Vector3(4f, 0, -2f);
         f.Root.Transform.Position = at;
@@ -235,7 +235,7 @@ public class PassengerFigureTests
     [InlineData(15)]   // the shortest of the first sixteen
     public void Seated_with_the_hip_reference_at_045_m_the_feet_are_on_the_floor(int variant)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, variant);
         var seat = new Vector3(1f, 0.45f, 2f);
         f.Root.Transform.Position = seat - f.Hip.LocalPosition;
@@ -260,7 +260,7 @@ public class PassengerFigureTests
     [Fact]
     public void Walking_swings_legs_and_arms_against_each_other_and_bobs()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, 5);
         f.Anim.Play("Walk");
         var walk = f.Anim["Walk"]!;
@@ -288,7 +288,7 @@ public class PassengerFigureTests
     [Fact]
     public void The_clips_cross_fade_and_play_as_the_behaviour_calls_them()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = PassengerFigure.Build(e, null, 3);
         e.Tick(Step);
         Assert.True(f.Anim.IsPlaying("Idle"));
@@ -317,7 +317,7 @@ public class PassengerFigureTests
     [Fact]
     public void Level_of_detail_draws_the_stand_in_far_away_only_while_on()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cam = e.CreateObject("cam").AddComponent<Camera>();
         cam.Far = 500f;
         cam.Transform.Position = new Vector3(0, 1.5f, 0);
@@ -351,7 +351,7 @@ public class PassengerFigureTests
     [Fact]
     public void Inside_the_bus_every_figure_shares_the_unlit_material()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = PassengerFigure.Build(e, null, 0);
         var b = PassengerFigure.Build(e, null, 1);
         var all = new[] { a, b }.SelectMany(f => f.Root.GetComponentsInChildren<MeshRenderer>(true)).ToList();
@@ -370,7 +370,7 @@ public class PassengerFigureTests
     [Fact]
     public void A_copy_of_a_template_is_a_figure_of_its_own()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var holder = e.CreateObject("Modelos");
         var template = PassengerFigure.Templates(e, holder.Transform, 3)[2];
         var copy = e.Instantiate(template);

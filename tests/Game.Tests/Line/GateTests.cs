@@ -33,7 +33,7 @@ public sealed class GateRig
     public GateRig(bool network = true, DeviceKind kind = DeviceKind.Desktop, bool showLines = true, float busAt = 30f, float busSpeed = 0f)
     {
         Device = new FakeDevice { NetworkReachable = network, Kind = kind };
-        E = new Engine(new EngineServices { Log = Log, Device = Device });
+        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = Device });
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         E.Scenes.Register("Portao", (e, s) =>
         {
@@ -114,7 +114,7 @@ public sealed class GateTests
     [Fact]
     public void Each_tutorial_message_plays_its_own_clip_once_however_often_it_is_sent()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var log = (MemoryLog)e.Log;
         var go = e.CreateObject(Tutorial.ObjectName);
         var source = go.AddComponent<AudioSource>();
@@ -147,7 +147,7 @@ public sealed class GateTests
     [Fact]
     public void The_menu_music_steps_back_to_half_while_the_instructions_play()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var menu = e.CreateObject("Menu");
         var music = (AudioSource)menu.AddComponent(new AudioSource { Clip = AudioClip.Create("musica", new float[8000], 8000, 1), Loop = true });
         var speech = (AudioSource)menu.AddComponent(new AudioSource { Clip = AudioClip.Create("instrucoes", new float[8000], 8000, 1) });

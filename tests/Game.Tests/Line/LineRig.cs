@@ -36,7 +36,7 @@ public sealed class LineRig
     public LineRig(DateTime now, int tripMinutes = 40, int departures = 4, Action<ISettingsStore>? settings = null)
     {
         Device = new FakeDevice { LocalNow = now, Kind = DeviceKind.Desktop };
-        E = new Engine(new EngineServices { Log = Log, Device = Device });
+        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = Device });
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         E.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
         E.Settings.SetString(SettingsKeys.NameBus, "normal");

@@ -52,7 +52,7 @@ public sealed class LoudspeakerTests
     [InlineData(true, false, 3, true, "line fixed t3 stop everybody extra")]
     public void Announcements_play_in_order_the_line_first_and_skip_missing_clips(bool engineStart, bool chime, int type, bool stopClip, string expected)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         CaixaDeSom speaker = null!;
         AudioSource source = null!;
         e.Scenes.Register("Som", (eng, s) =>

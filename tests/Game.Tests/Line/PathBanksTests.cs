@@ -12,7 +12,7 @@ public sealed class PathBanksTests
 {
     private static (Engine E, PathBanks Banks, GameObject Body) Bus(int seats, int standing, string type = "NORMAL", string lineType = "", int doors = 0, Action<PathBanks>? setup = null, bool hideOne = true)
     {
-        var e = new Engine(new EngineServices { Device = new FakeDevice() });
+        var e = new Engine(new EngineServices { TestDoubles = true, Device = new FakeDevice() });
         e.Settings.SetString(SettingsKeys.TypeLineChose, lineType);
         PathBanks banks = null!;
         GameObject body = null!;

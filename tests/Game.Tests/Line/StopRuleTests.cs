@@ -112,7 +112,7 @@ public sealed class StopRuleTests
     [InlineData(0f, 1f)]
     public void The_boarding_check_waits_one_second_more_than_the_distance_at_arrival(float distance, float seconds)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         ScriptPassenger p = null!;
         e.Scenes.Register("Pass", (eng, s) => p = (ScriptPassenger)eng.CreateObject("P").AddComponent(new ScriptPassenger { distWhenBusArrived = distance }));
         e.Scenes.Load("Pass");

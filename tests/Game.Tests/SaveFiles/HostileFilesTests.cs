@@ -42,7 +42,7 @@ public sealed class HostileFilesTests : IDisposable
         ["profile record"] = (RecordPaths.Profile, (d, l) => new RecordFiles(d, new FakeDevice(), l).Load<DataPerfilCompany>(RecordPaths.Profile)),
         ["bus record"] = ("/DataVehicles/NORMAL.dat", (d, l) => new RecordFiles(d, new FakeDevice(), l).Load<VehicleData>("/DataVehicles/NORMAL.dat")),
         ["store record"] = (RecordPaths.StoreRecord, (d, l) => new RecordFiles(d, new FakeDevice(), l).Load<VehicleDataStore>(RecordPaths.StoreRecord)),
-        ["bindings"] = (BindingsFile.PathFor(0)!, (d, l) => { using var e = new Engine(); BindingsFile.Load(e.Input.Actions, d, 0, l); }),
+        ["bindings"] = (BindingsFile.PathFor(0)!, (d, l) => { using var e = new Engine(EngineServices.ForTests()); BindingsFile.Load(e.Input.Actions, d, 0, l); }),
         ["device identifier"] = (SystemDevice.IdentifierFile, (d, l) => _ = new SystemDevice(d, l, "1", 1)),
     };
 
@@ -201,14 +201,14 @@ public sealed class HostileFilesTests : IDisposable
     [Fact]
     public void A_test_engine_removes_its_temporary_data_folder_when_disposed()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Data.WriteAllText("/x.txt", "x");
         var root = e.Data.RootPath;
         e.Dispose();
         Assert.False(Directory.Exists(root));
 
         // A folder it was given is the owner's.
-        var given = new Engine(new EngineServices { Data = _data });
+        var given = new Engine(new EngineServices { TestDoubles = true, Data = _data });
         given.Dispose();
         Assert.True(Directory.Exists(_data.RootPath));
     }

@@ -21,7 +21,7 @@ public sealed class OwnerFlowTests : IDisposable
     }
 
     /// <summary>A new start of the game on the same data folder.</summary>
-    private Engine Start() => new(new EngineServices { Data = _data, Device = _device, Log = _log });
+    private Engine Start() => new(new EngineServices { TestDoubles = true, Data = _data, Device = _device, Log = _log });
 
     private RecordFiles Files => new(_data, _device, _log);
 
@@ -76,7 +76,7 @@ public sealed class OwnerFlowTests : IDisposable
         rig.Scene.fuelBus = rig.Scene.vehicleData.fuelBus = 61.5f;
         rig.Run(3.1f);
 
-        var again = new Engine(new EngineServices { Data = rig.E.Data, Device = rig.E.Device, Log = _log });
+        var again = new Engine(new EngineServices { TestDoubles = true, Data = rig.E.Data, Device = rig.E.Device, Log = _log });
         var money = Money(again, menu: false);
         Assert.Equal(35210f, money.Money);
         Assert.Equal(61.5f, new RecordFiles(rig.E.Data, rig.E.Device, _log).Load<VehicleData>(Bus("NORMAL")).Record!.fuelBus);

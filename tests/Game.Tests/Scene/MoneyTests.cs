@@ -159,7 +159,7 @@ public class MoneyTests
     private static (Engine E, MoneyController Money, Label Done, Label Message) Goal(DeviceKind kind, int metaTrips, int online, int bonuses)
     {
         var device = new FakeDevice { Kind = kind };
-        var e = new Engine(new EngineServices { Device = device, Log = new MemoryLog() });
+        var e = new Engine(new EngineServices { TestDoubles = true, Device = device, Log = new MemoryLog() });
         e.Settings.SetInt(SettingsKeys.MetaTrips, metaTrips);
         var files = new RecordFiles(e.Data, device, new MemoryLog());
         files.Save(RecordPaths.Experience, new PlayerExp { deviceID = device.UniqueIdentifier });

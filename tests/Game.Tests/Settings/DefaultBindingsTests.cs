@@ -10,7 +10,7 @@ public class DefaultBindingsTests
 
     private static Engine WithDefaults()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         DefaultBindings.Apply(e.Input.Actions);
         return e;
     }
@@ -173,14 +173,14 @@ public class DefaultBindingsTests
     [Fact]
     public void Install_puts_the_players_file_over_the_built_in_bindings()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         Assert.Equal(BindingsFileStatus.Missing, DefaultBindings.Install(e.Input.Actions, e.Data, 0, e.Log));
         Assert.Equal(new[] { KeyCode.H }, e.Input.Actions.GetBindings("Buzina").Where(b => b.Source == BindingSource.Key).Select(b => b.Key));
 
         e.Input.Actions.SetBindings("Buzina", new[] { InputBinding.ForKey(KeyCode.G) });
         Assert.True(BindingsFile.Save(e.Input.Actions, e.Data, 0, e.Log));
 
-        var e2 = new Engine(new EngineServices { Data = e.Data });
+        var e2 = new Engine(new EngineServices { TestDoubles = true, Data = e.Data });
         Assert.Equal(BindingsFileStatus.Loaded, DefaultBindings.Install(e2.Input.Actions, e2.Data, 0, e2.Log));
         Assert.Equal(new[] { KeyCode.G }, e2.Input.Actions.GetBindings("Buzina").Select(b => b.Key));
         Assert.Equal(DefaultBindings.For("Porta1").Count, e2.Input.Actions.GetBindings("Porta1").Count);

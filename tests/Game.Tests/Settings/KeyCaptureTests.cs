@@ -12,7 +12,7 @@ public class KeyCaptureTests
 
     private static (Engine Engine, KeyCapture Capture, Label Label) Begin(string storedKey)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         DefaultBindings.Apply(e.Input.Actions);
         e.Input.SetGamepad(0, true);
         e.Tick(Dt);
@@ -76,7 +76,7 @@ public class KeyCaptureTests
     [Fact]
     public void The_start_frame_clicks_and_an_idle_capture_store_nothing()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cap = new KeyCapture(e.Input, e.Settings, e.Log);
 
         // Nothing pending: a key press stores nothing.

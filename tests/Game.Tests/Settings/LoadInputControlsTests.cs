@@ -12,7 +12,7 @@ public class LoadInputControlsTests
 
     private static (Engine Engine, LoadInputControls Controls) Scene(bool verifyOnStart = true, Action<Engine>? before = null)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         DefaultBindings.Apply(e.Input.Actions);
         before?.Invoke(e);
         var c = e.CreateObject("InputControls").AddComponent<LoadInputControls>();
@@ -98,12 +98,12 @@ public class LoadInputControlsTests
     [Fact]
     public void Stored_keys_win_over_the_keyboard_key_of_a_bindings_file()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         DefaultBindings.Apply(e.Input.Actions);
         e.Input.Actions.SetBindings("Buzina", new[] { InputBinding.ForKey(KeyCode.G), InputBinding.ForButton(9) });
         BindingsFile.Save(e.Input.Actions, e.Data, 1, e.Log);
 
-        var e2 = new Engine(new EngineServices { Data = e.Data });
+        var e2 = new Engine(new EngineServices { TestDoubles = true, Data = e.Data });
         DefaultBindings.Install(e2.Input.Actions, e2.Data, 1, e2.Log);
         e2.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         e2.Settings.SetString("Buzina", "Y");

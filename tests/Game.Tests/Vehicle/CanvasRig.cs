@@ -36,7 +36,7 @@ public sealed class CanvasRig
     {
         IDeviceInfo facts = new FakeDevice { Kind = device };
         var clock = simulatedClock ? new SimulatedClockDevice(facts) : null;
-        E = new Engine(new EngineServices { Log = Log, Device = clock ?? facts });
+        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = clock ?? facts });
         clock?.Follow(E.Time);
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         settings?.Invoke(E.Settings);

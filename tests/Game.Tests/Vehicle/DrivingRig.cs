@@ -61,7 +61,7 @@ public sealed class DrivingRig
     {
         Options = options;
         var device = new FakeDevice { Kind = options.Device };
-        E = new Engine(new EngineServices { Log = Log, Device = device });
+        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = device });
         DrivingScene.SeedDefaults(E.Settings);
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         options.Settings?.Invoke(E.Settings);

@@ -20,7 +20,7 @@ public sealed class NormalBusDriveTests
     public NormalBusDriveTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         _out = output;
-        _e = new Engine(new EngineServices { Log = new MemoryLog(), Device = new FakeDevice() });
+        _e = new Engine(new EngineServices { TestDoubles = true, Log = new MemoryLog(), Device = new FakeDevice() });
         _e.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         _e.Scenes.Register(DrivingScene.TestSceneName, DrivingScene.BuildTestGround);
         _e.Scenes.Load(DrivingScene.TestSceneName);

@@ -241,7 +241,7 @@ public class AnimationTests
     public void A_failing_event_is_logged_and_the_clip_plays_on()
     {
         var log = new Services.MemoryLog();
-        var engine = new Engine(new EngineServices { Log = log });
+        var engine = new Engine(new EngineServices { TestDoubles = true, Log = log });
         var go = engine.CreateObject("Bus");
         var anim = go.AddComponent<Anim>();
         var clip = new AnimationClip("bounce");

@@ -121,7 +121,7 @@ public class AudioMixerTests
     [Fact]
     public void A_playing_source_is_heard_through_the_mixer_at_its_volume_and_stops_when_stopped()
     {
-        var engine = new Engine();
+        var engine = new Engine(EngineServices.ForTests());
         var s = AudioTestKit.Source(engine, Constant(Rate * 4, 0.8f));
         s.Loop = true;
         s.Volume = 0.5f;

@@ -12,7 +12,7 @@ internal static class AudioTestKit
     public static (Engine engine, MemoryLog log) NewEngine()
     {
         var log = new MemoryLog();
-        return (new Engine(new EngineServices { Log = log }), log);
+        return (new Engine(new EngineServices { TestDoubles = true, Log = log }), log);
     }
 
     public static AudioSource Source(Engine engine, AudioClip? clip, string name = "speaker")

@@ -5,7 +5,7 @@ public class LifecycleTests
     [Fact]
     public void First_frame_runs_calls_in_documented_order()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var p = e.CreateObject("a").AddComponent<Probe>();
         Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, p.Journal);
 
@@ -19,7 +19,7 @@ public class LifecycleTests
     [Fact]
     public void Inactive_object_is_created_only_when_first_activated()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var go = e.CreateObject("a");
         go.SetActive(false);
         var p = go.AddComponent<Probe>();
@@ -35,7 +35,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var parent = e.CreateObject("parent");
         var child = e.CreateObject("child", parent.Transform);
         var p = child.AddComponent<Probe>();
@@ -55,7 +55,7 @@ public class LifecycleTests
     [Fact]
     public void Disabled_behaviour_gets_no_frame_calls_and_starts_when_enabled()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var p = e.CreateObject("a").AddComponent<Probe>();
         p.Enabled = false;
         e.Frames(2);
@@ -71,7 +71,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_happens_at_end_of_frame_and_takes_the_subtree()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.CreateObject("root");
         var child = e.CreateObject("child", root.Transform);
         var p = child.AddComponent<Probe>();
@@ -91,7 +91,7 @@ public class LifecycleTests
     public void Exception_in_one_behaviour_is_logged_and_others_still_run()
     {
         var log = new LinhaViva.Platform.Services.MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         e.CreateObject("bad").AddComponent<Thrower>();
         var p = e.CreateObject("good").AddComponent<Probe>();
         e.Frames(2);
@@ -107,7 +107,7 @@ public class LifecycleTests
     [Fact]
     public void Behaviour_added_during_update_starts_next_frame()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var spawner = e.CreateObject("s").AddComponent<Spawner>();
         e.Tick(1f / 60f);
         var spawned = spawner.Spawned!;

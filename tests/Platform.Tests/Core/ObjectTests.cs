@@ -7,7 +7,7 @@ public class ObjectTests
     [Fact]
     public void Find_by_name_and_tag_skips_inactive_objects_but_transform_find_does_not()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var bus = e.CreateObject("BusSelected");
         var door = e.CreateObject("Door1", bus.Transform);
         door.Tag = "door1";
@@ -28,7 +28,7 @@ public class ObjectTests
     [Fact]
     public void Renaming_and_retagging_update_the_lookups()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var go = e.CreateObject("old");
         go.Name = "new";
         go.Tag = "carAI";
@@ -52,7 +52,7 @@ public class ObjectTests
     [Fact]
     public void Instantiate_copies_the_tree_and_points_inner_references_at_the_copy()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var road = e.CreateObject("road");
         var template = e.CreateObject("car");
         var wheelObj = e.CreateObject("wheel", template.Transform);
@@ -85,7 +85,7 @@ public class ObjectTests
     [Fact]
     public void Copy_of_an_inactive_template_stays_inactive_and_uncreated()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var template = e.CreateObject("t");
         template.SetActive(false);
         var car = template.AddComponent<Car>();
@@ -100,7 +100,7 @@ public class ObjectTests
     [Fact]
     public void Components_are_found_on_self_children_and_parents()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.CreateObject("root");
         var mid = e.CreateObject("mid", root.Transform);
         var leaf = e.CreateObject("leaf", mid.Transform);

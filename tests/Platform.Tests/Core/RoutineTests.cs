@@ -8,7 +8,7 @@ public class RoutineTests
 
     private static (Engine, Host) Make()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var h = e.CreateObject("host").AddComponent<Host>();
         e.Tick(1f / 60f);
         return (e, h);

@@ -11,7 +11,7 @@ public class SceneTests
     [Fact]
     public void Scene_is_reported_loaded_on_the_next_frame()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Scenes.Register("Map", (eng, s) => eng.CreateObject("road"));
         var scene = e.Scenes.LoadAdditive("Map")!;
         Assert.False(e.Scenes.IsLoaded("Map"));
@@ -24,7 +24,7 @@ public class SceneTests
     [Fact]
     public void Components_of_a_scene_are_created_after_the_whole_scene_is_built()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         FindsSibling? f = null;
         e.Scenes.Register("S", (eng, s) =>
         {
@@ -38,7 +38,7 @@ public class SceneTests
     [Fact]
     public void Load_replaces_all_scenes_and_additive_keeps_them()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Scenes.Register("A", (eng, s) => eng.CreateObject("a"));
         e.Scenes.Register("B", (eng, s) => eng.CreateObject("b"));
         e.Scenes.Register("C", (eng, s) => eng.CreateObject("c"));
@@ -61,7 +61,7 @@ public class SceneTests
     [Fact]
     public void Unload_destroys_the_scene_objects_only()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Scenes.Register("A", (eng, s) => eng.CreateObject("a"));
         e.Scenes.Register("B", (eng, s) => { var r = eng.CreateObject("b"); eng.CreateObject("b-child", r.Transform); });
         e.Scenes.Load("A");
@@ -78,7 +78,7 @@ public class SceneTests
     public void Unknown_scene_is_logged_and_nothing_changes()
     {
         var log = new LinhaViva.Platform.Services.MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         e.Scenes.Register("A", (eng, s) => eng.CreateObject("a"));
         e.Scenes.Load("A");
         Assert.Null(e.Scenes.Load("Nope"));
@@ -90,7 +90,7 @@ public class SceneTests
     [Fact]
     public void Objects_created_outside_a_builder_go_to_the_active_scene()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Scenes.Register("A", (eng, s) => { });
         var a = e.Scenes.Load("A")!;
         var go = e.CreateObject("x");

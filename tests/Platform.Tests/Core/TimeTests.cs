@@ -7,7 +7,7 @@ public class TimeTests
     [Fact]
     public void One_second_of_frames_runs_fifty_fixed_steps()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var c = e.CreateObject("c").AddComponent<FixedCounter>();
         e.Frames(60);
         Assert.Equal(50, c.Steps);
@@ -17,7 +17,7 @@ public class TimeTests
     [Fact]
     public void Time_scale_zero_stops_scaled_time_fixed_steps_timers_and_waits_but_not_frames()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var c = e.CreateObject("c").AddComponent<FixedCounter>();
         var t = e.CreateObject("t").AddComponent<TimerUser>();
         e.Tick(1f / 60f);
@@ -41,7 +41,7 @@ public class TimeTests
     [Fact]
     public void Long_frame_is_clamped_to_the_maximum_delta()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Tick(5f);
         Assert.Equal(e.Time.MaximumDeltaTime, e.Time.DeltaTime, 5);
     }

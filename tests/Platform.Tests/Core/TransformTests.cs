@@ -10,7 +10,7 @@ public class TransformTests
     [Fact]
     public void Positive_yaw_turns_forward_towards_right()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var t = e.CreateObject("t").Transform;
         t.LocalEulerAngles = new Vector3(0, 90, 0);
         Near(Vector3.UnitX, t.Forward);
@@ -34,7 +34,7 @@ public class TransformTests
     [Fact]
     public void Children_follow_the_parent_and_reparenting_keeps_the_world_pose()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var bus = e.CreateObject("bus").Transform;
         var seat = e.CreateObject("seat", bus).Transform;
         seat.LocalPosition = new Vector3(0, 1, 2);
@@ -58,7 +58,7 @@ public class TransformTests
     [Fact]
     public void Points_and_directions_convert_both_ways()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var t = e.CreateObject("t").Transform;
         t.Position = new Vector3(5, 0, 5);
         t.LocalEulerAngles = new Vector3(0, 90, 0);
@@ -72,7 +72,7 @@ public class TransformTests
     [Fact]
     public void Look_rotation_faces_the_target()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cam = e.CreateObject("cam").Transform;
         cam.Position = new Vector3(0, 10, 0);
         cam.LookAt(new Vector3(10, 0, 10));
@@ -83,7 +83,7 @@ public class TransformTests
     [Fact]
     public void An_object_cannot_be_parented_under_its_own_child()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.CreateObject("a").Transform;
         var b = e.CreateObject("b", a).Transform;
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));

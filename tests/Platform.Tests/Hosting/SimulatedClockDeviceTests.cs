@@ -11,7 +11,7 @@ public class SimulatedClockDeviceTests
     {
         var wall = new FakeDevice { LocalNow = Start, NetworkReachable = true, Name = "maquina" };
         var clock = new SimulatedClockDevice(wall);
-        var e = new Engine(new EngineServices { Device = clock });
+        var e = new Engine(new EngineServices { TestDoubles = true, Device = clock });
         clock.Follow(e.Time);
         return (e, clock);
     }

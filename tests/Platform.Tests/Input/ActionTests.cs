@@ -9,7 +9,7 @@ public class ActionTests
     [Fact]
     public void Button_action_from_key_or_controller_button_has_edges()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("Buzina", InputBinding.ForKey(KeyCode.H), InputBinding.ForButton(2));
         e.Input.SetGamepad(0, true);
@@ -37,7 +37,7 @@ public class ActionTests
     [InlineData(false)]
     public void A_tap_between_two_frames_goes_down_and_up_once(bool key)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("MotorState", InputBinding.ForKey(KeyCode.M), InputBinding.ForButton(6));
         e.Input.SetGamepad(0, true);
@@ -80,7 +80,7 @@ public class ActionTests
     [Fact]
     public void Axis_reads_the_strongest_binding_and_keys_give_their_value()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineAxis("VolanteG27", InputBinding.ForAxis(0, deadZone: 0f), InputBinding.ForKey(KeyCode.A, -1f), InputBinding.ForKey(KeyCode.D, 1f));
         e.Input.SetGamepad(0, true);
@@ -96,7 +96,7 @@ public class ActionTests
     [Fact]
     public void A_pedal_axis_counts_as_pressed_past_its_threshold()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("FreioG27", InputBinding.ForPedal(5, deadZone: 0f));
         e.Input.SetGamepad(0, true);
@@ -112,7 +112,7 @@ public class ActionTests
     [Fact]
     public void Pausing_reads_nothing_and_resuming_with_a_key_held_is_no_press()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("Porta", InputBinding.ForKey(KeyCode.O));
         a.Paused = true;
@@ -129,7 +129,7 @@ public class ActionTests
     [Fact]
     public void Rebinding_replaces_clears_and_survives_a_data_round_trip()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("Farol", InputBinding.ForKey(KeyCode.L));
         a.SetBindings("Farol", new[] { InputBinding.ForKey(KeyCode.F), InputBinding.ForButton(4) });
@@ -154,7 +154,7 @@ public class ActionTests
     [Fact]
     public void Loading_bad_data_skips_what_is_broken()
     {
-        var a = new Engine().Input.Actions;
+        var a = new Engine(EngineServices.ForTests()).Input.Actions;
         a.Load(new InputBindingsData
         {
             Actions = new() { new() { Name = "" }, null!, new() { Name = "Ok", Bindings = new() { null!, InputBinding.ForKey(KeyCode.K) } } },
@@ -168,7 +168,7 @@ public class ActionTests
     [Fact]
     public void Capture_ignores_the_frame_it_began_in_and_binds_the_next_key()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("Marcha+", InputBinding.ForKey(KeyCode.E));
 
@@ -194,7 +194,7 @@ public class ActionTests
     [InlineData(0f, 0.8f, false, false)]
     public void Capture_of_an_axis_records_direction_and_pedal_range(float rest, float moved, bool pedal, bool inverted)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         e.Input.SetGamepad(0, true);
         e.Input.SetGamepadAxis(0, 3, rest);
@@ -221,7 +221,7 @@ public class ActionTests
     [Fact]
     public void Capture_can_be_cancelled_with_escape_and_only_listens_to_its_sources()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         e.Input.SetGamepad(0, true);
         var cap = a.BeginCapture(CaptureSources.GamepadButtons);

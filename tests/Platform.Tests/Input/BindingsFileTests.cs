@@ -12,7 +12,7 @@ public class BindingsFileTests
 
     private static (Engine Engine, InputActions Actions, MemoryLog Log) Fresh()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var a = e.Input.Actions;
         a.DefineButton("Buzina", InputBinding.ForKey(KeyCode.H), InputBinding.ForButton(5));
         a.DefineButton("Porta1", InputBinding.ForKey(KeyCode.F1));

@@ -54,7 +54,7 @@ public class InputSystemTests
     [Fact]
     public void Key_down_and_up_last_exactly_one_frame()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var input = e.Input;
         input.SetKeyState(KeyCode.W, true);
         e.Tick(1 / 60f);
@@ -78,7 +78,7 @@ public class InputSystemTests
     [Fact]
     public void A_tap_between_two_frames_still_gives_both_edges()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Input.SetKeyState(KeyCode.Space, true);
         e.Input.SetKeyState(KeyCode.Space, false);
         e.Tick(1 / 60f);
@@ -91,7 +91,7 @@ public class InputSystemTests
     public void Unknown_key_name_reads_false_and_is_logged_once()
     {
         var log = new MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         e.Tick(1 / 60f);
         for (int i = 0; i < 3; i++)
         {
@@ -104,7 +104,7 @@ public class InputSystemTests
     [Fact]
     public void Mouse_axes_follow_movement_with_the_documented_scale()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var input = e.Input;
         input.SetMousePosition(new(100, 100));
         e.Tick(1 / 60f);
@@ -128,7 +128,7 @@ public class InputSystemTests
     [InlineData(640, 360, 320, 180, 640, 360)]
     public void Mouse_reference_position_undoes_the_window_scale(int w, int h, float px, float py, float rx, float ry)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.UI.SetScreenSize(w, h);
         e.Input.SetMousePosition(new(px, py));
         e.Tick(1 / 60f);
@@ -140,7 +140,7 @@ public class InputSystemTests
     [Fact]
     public void Typed_text_is_kept_for_one_frame_without_control_characters()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Input.AddTypedText("Ôni");
         e.Input.AddTypedChar('\b');
         e.Input.AddTypedChar(0x1F68C); // a bus, outside the basic plane
@@ -154,7 +154,7 @@ public class InputSystemTests
     [Fact]
     public void Controller_buttons_have_edges_and_joystick_keys_mean_any_controller()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var input = e.Input;
         input.SetGamepad(1, true, "Volante");
         input.SetGamepadButton(1, 3, true);
@@ -186,7 +186,7 @@ public class InputSystemTests
     [InlineData(0, -1, -1)]
     public void Out_of_range_controller_indices_are_ignored(int pad, int axis, int button)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Input.SetGamepad(0, true);
         e.Input.SetGamepadAxis(pad, axis, 1f);
         e.Input.SetGamepadButton(pad, button, true);

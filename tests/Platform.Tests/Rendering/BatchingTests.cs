@@ -66,7 +66,7 @@ public class BatchingTests
     [Fact]
     public void Scene_statics_are_rebuilt_when_their_set_changes_and_old_batches_released()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Scenes.Register("city", (eng, _) =>
         {
             var mat = new Material("wall");
@@ -98,7 +98,7 @@ public class BatchingTests
     [Fact]
     public void Transparent_statics_stay_loose_and_a_changed_material_rebatches()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var opaque = new Material("o");
         var glass = new Material("g") { Transparent = true };
         var a = e.CreateObject("a").AddComponent(new MeshRenderer(Cube, opaque, true));
@@ -122,7 +122,7 @@ public class FaceGroupTests
     [Fact]
     public void Skipped_runs_never_hold_a_triangle_that_faces_the_camera()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var mat = new Material("m");
         var rng = new Random(3);
         var shapes = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Cylinder(0.5f, 1, 7), MeshBuilder.Sphere(0.6f, 8, 6) };
@@ -160,7 +160,7 @@ public class FaceGroupTests
     [Fact]
     public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var mat = new Material("m");
         for (int i = 0; i < 20; i++)
         {

@@ -19,7 +19,7 @@ public class CameraTests
     [Fact]
     public void World_plus_x_is_on_the_right_and_plus_y_at_the_top()
     {
-        var cam = MakeCamera(new Engine(), Vector3.Zero, Vector3.Zero);
+        var cam = MakeCamera(new Engine(EngineServices.ForTests()), Vector3.Zero, Vector3.Zero);
         var right = cam.WorldToViewportPoint(new Vector3(1, 0, 5));
         var up = cam.WorldToViewportPoint(new Vector3(0, 1, 5));
         Assert.True(right.X > 0.55f, $"x = {right.X}");
@@ -36,7 +36,7 @@ public class CameraTests
     public void A_camera_turned_right_sees_what_lies_to_the_right()
     {
         // Yaw +90 turns +Z towards +X: the camera now faces +X and its right is -Z.
-        var cam = MakeCamera(new Engine(), Vector3.Zero, new Vector3(0, 90, 0));
+        var cam = MakeCamera(new Engine(EngineServices.ForTests()), Vector3.Zero, new Vector3(0, 90, 0));
         var p = cam.WorldToViewportPoint(new Vector3(10, 0, -2));
         Assert.True(p.X > 0.5f && p.Z > 9.9f);
     }
@@ -44,7 +44,7 @@ public class CameraTests
     [Fact]
     public void Mirror_image_flips_left_and_right_only()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var plain = MakeCamera(e, new Vector3(1, 2, 3), new Vector3(10, 20, 0), name: "a");
         var mirror = MakeCamera(e, new Vector3(1, 2, 3), new Vector3(10, 20, 0), name: "b");
         mirror.MirrorImage = true;
@@ -67,7 +67,7 @@ public class CameraTests
     [Theory, MemberData(nameof(Poses))]
     public void Screen_points_and_rays_round_trip(Vector3 position, Vector3 euler, float fov, float rx, float ry, float rw, float rh)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cam = MakeCamera(e, position, euler, fov, new ViewRect(rx, ry, rw, rh));
         var rng = new Random(7);
         for (int i = 0; i < 20; i++)
@@ -91,7 +91,7 @@ public class CameraTests
     [Fact]
     public void Projection_maps_near_and_far_to_the_depth_range()
     {
-        var cam = MakeCamera(new Engine(), Vector3.Zero, Vector3.Zero);
+        var cam = MakeCamera(new Engine(EngineServices.ForTests()), Vector3.Zero, Vector3.Zero);
         cam.Near = 0.5f; cam.Far = 200f;
         float Ndc(float z) { var c = Vector4.Transform(new Vector4(0, 0, z, 1), cam.ViewProjection); return c.Z / c.W; }
         Assert.Equal(-1f, Ndc(0.5f), 4);
@@ -102,7 +102,7 @@ public class CameraTests
     [Fact]
     public void Render_texture_camera_uses_the_texture_size_for_its_aspect()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.Render.SetScreenSize(1000, 1000);
         var cam = MakeCamera(e, Vector3.Zero, Vector3.Zero);
         cam.TargetTexture = new RenderTexture(320, 160);
@@ -114,7 +114,7 @@ public class CameraTests
     [Fact]
     public void Main_camera_is_the_tagged_one_else_the_lowest_screen_camera()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var mirror = MakeCamera(e, Vector3.Zero, Vector3.Zero, name: "mirror");
         mirror.TargetTexture = new RenderTexture(64, 64);
         mirror.Depth = -10;

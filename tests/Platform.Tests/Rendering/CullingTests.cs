@@ -10,7 +10,7 @@ public class CullingTests
 
     private static (Engine, Camera) Scene()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cam = e.CreateObject("cam").AddComponent<Camera>();
         cam.Far = 500;
         return (e, cam);

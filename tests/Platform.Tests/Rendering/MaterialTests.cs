@@ -49,7 +49,7 @@ public class MaterialTests
     public void Decoding_garbage_gives_no_texture_and_a_log_line()
     {
         var log = new MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         Assert.Null(Texture.Decode(e, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, "skin"));
         Assert.Contains(log.Lines, l => l.Contains("skin"));
     }

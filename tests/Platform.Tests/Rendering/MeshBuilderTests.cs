@@ -46,7 +46,7 @@ public class MeshBuilderTests
     [Fact]
     public void Front_faces_are_clockwise_on_screen_for_a_camera_looking_at_them()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var cam = e.CreateObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(2, 3, -8);
         cam.Transform.LookAt(Vector3.Zero);

@@ -17,7 +17,7 @@ public class FrameClickTests
     [Fact]
     public void Buttons_toggles_lists_and_pointer_controls_take_a_one_frame_click()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var button = UiFactory.CreateButton(root, "b", "OK");
         button.UiRect.Place(Anchor.TopLeft, new(10, 10), new(200, 60));

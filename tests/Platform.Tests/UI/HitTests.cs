@@ -10,7 +10,7 @@ public class HitTests
     [Fact]
     public void Later_siblings_and_higher_canvases_are_on_top()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var high = e.Canvas(order: 5, name: "high");
         var low = e.Canvas(order: 1, name: "low");
         var a = UiKit.Box(low.Transform, "a", 100, 100, 100, 100);
@@ -30,7 +30,7 @@ public class HitTests
     [Fact]
     public void Inactive_objects_labels_and_non_blocking_groups_are_not_hit()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var back = UiKit.Box(root, "back", 100, 100, 100, 100);
         var front = UiKit.Box(root, "front", 100, 100, 100, 100);
@@ -52,7 +52,7 @@ public class HitTests
     [Fact]
     public void A_fully_transparent_image_still_blocks_and_edges_are_half_open()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var under = UiKit.Box(root, "under", 0, 0, 400, 400);
         var glass = UiKit.Box(root, "glass", 100, 100, 100, 100);
@@ -64,7 +64,7 @@ public class HitTests
     [Fact]
     public void Nested_groups_multiply_alpha_into_what_is_drawn()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var panel = UiKit.Box(root, "panel", 0, 0, 300, 300);
         panel.GameObject.AddComponent(new AlphaGroup { Alpha = 0.5f });
@@ -84,7 +84,7 @@ public class HitTests
     [Fact]
     public void Canvases_draw_in_sorting_order_and_disabled_ones_not_at_all()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var top = e.Canvas(order: 2, name: "top");
         var bottom = e.Canvas(order: -1, name: "bottom");
         UiFactory.CreateLabel(top.Transform, "t", "ATENÇÃO");
@@ -103,7 +103,7 @@ public class NestedCanvasTests
     [Fact]
     public void A_nested_canvas_lays_out_in_its_parent_but_sorts_on_its_own()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var outer = e.Canvas(order: 0, name: "outer");
         var panel = UiKit.Box(outer.Transform, "panel", 100, 100, 400, 300);
         var inner = UiFactory.CreateCanvas(e, "popup", sortingOrder: 9, parent: panel.Transform);

@@ -12,7 +12,7 @@ public class LayoutTests
     [InlineData(1024, 768, 0.92376f, 1108.51f, 831.38f)]
     public void Scale_blends_width_and_height_ratios(int w, int h, float scale, float cw, float ch)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.UI.SetScreenSize(w, h);
         Assert.Equal(scale, e.UI.Scale, 3);
         Assert.Equal(cw, e.UI.CanvasSize.X, 1);
@@ -24,7 +24,7 @@ public class LayoutTests
     [InlineData(1024, 768)]
     public void Anchored_rectangles_keep_to_their_edges_at_any_window_size(int w, int h)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.UI.SetScreenSize(w, h);
         var size = e.UI.CanvasSize;
         var root = e.Canvas().Transform;
@@ -51,7 +51,7 @@ public class LayoutTests
     [Fact]
     public void Pivot_and_size_delta_place_the_rectangle_around_the_anchor_point()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var rect = UiFactory.CreateRect(e.Canvas().Transform, "r");
         rect.AnchorMin = rect.AnchorMax = new(0.25f, 0.5f);
         rect.Pivot = new(1, 0);
@@ -64,7 +64,7 @@ public class LayoutTests
     [Fact]
     public void Rotation_turns_the_subtree_about_the_pivot_and_hit_tests_follow()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var arm = UiKit.Box(root, "arm", 600, 340, 200, 40); // centre (700, 360)
         arm.UiRect.Pivot = new(0, 0.5f);

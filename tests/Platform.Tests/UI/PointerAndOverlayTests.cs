@@ -8,7 +8,7 @@ public class PointerEventTests
     [Fact]
     public void Press_drag_release_report_reference_units_in_a_scaled_window()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         e.UI.SetScreenSize(1920, 1080); // 1.5 pixels per unit
         var wheel = UiKit.Box(e.Canvas().Transform, "MoveSteer", 500, 300, 200, 200);
         var events = (PointerEvents)wheel.GameObject.AddComponent(new PointerEvents());
@@ -36,7 +36,7 @@ public class PointerEventTests
     [Fact]
     public void Local_position_undoes_the_rotation_of_the_control()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var key = UiKit.Box(e.Canvas().Transform, "Key", 0, 0, 100, 100);
         key.UiRect.Place(Anchor.TopLeft, new(300, 300), new(100, 100));
         key.UiRect.Pivot = new(0.5f, 0.5f);
@@ -53,7 +53,7 @@ public class PointerEventTests
     [Fact]
     public void Deactivating_the_control_mid_drag_sends_nothing_more_and_cursor_lock_stops_presses()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var pedal = UiKit.Box(e.Canvas().Transform, "pedal", 100, 100, 100, 100);
         var events = (PointerEvents)pedal.GameObject.AddComponent(new PointerEvents());
         int drags = 0, ups = 0, downs = 0;
@@ -101,7 +101,7 @@ public class OverlayTests
     [Fact]
     public void Overlay_button_is_true_once_for_a_press_and_release_over_it()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var w = e.CreateObject("win").AddComponent<Window>();
         var button = new Vector2(60, 170);
         Frame(e, button, false);
@@ -122,7 +122,7 @@ public class OverlayTests
     [Fact]
     public void Overlay_slider_follows_a_drag_that_began_on_it()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var w = e.CreateObject("win").AddComponent<Window>();
         Frame(e, new(20 + 200 * 0.9f, 95), true);
         Assert.Equal(0.1f + 0.9f * 0.9f, w.Slider, 3);

@@ -8,7 +8,7 @@ public class ButtonTests
 {
     private static (Engine e, Button b, List<string> clicks) Setup()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var b = UiFactory.CreateButton(e.Canvas().Transform, "ok", "OK");
         b.UiRect.Place(Anchor.TopLeft, new(100, 100), new(200, 60));
         var clicks = new List<string>();
@@ -32,7 +32,7 @@ public class ButtonTests
     [Fact]
     public void A_non_interactable_group_stops_clicks_but_still_covers_what_is_behind()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var behind = UiFactory.CreateButton(root, "behind", "B");
         behind.UiRect.Place(Anchor.TopLeft, new(100, 100), new(200, 60));
@@ -110,7 +110,7 @@ public class ButtonTests
     public void A_listener_that_throws_is_logged_and_the_others_still_run()
     {
         var log = new Services.MemoryLog();
-        var e = new Engine(new EngineServices { Log = log });
+        var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         var b = UiFactory.CreateButton(e.Canvas().Transform, "ok", "OK");
         int ran = 0;
         b.OnClick.Add(() => throw new InvalidOperationException("boom"));
@@ -136,7 +136,7 @@ public class SliderTests
     [Fact]
     public void Dragging_a_whole_number_slider_steps_through_values()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var s = UiFactory.CreateSlider(e.Canvas().Transform, "vol", 0, 10, 5, wholeNumbers: true);
         s.UiRect.Place(Anchor.TopLeft, new(100, 100), new(328, 32)); // track 300 wide from x = 114
         var seen = new List<float>();
@@ -163,7 +163,7 @@ public class SliderTests
     [InlineData(SliderDirection.TopToBottom, 0.5f, 0.2f, 0.2f)]
     public void Direction_decides_which_end_is_the_minimum(SliderDirection dir, float nx, float ny, float expected)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var s = UiFactory.CreateSlider(e.Canvas().Transform, "s", 0, 1, 0);
         s.Direction = dir;
         s.FillRect = null;
@@ -176,7 +176,7 @@ public class SliderTests
     [Fact]
     public void Values_are_clamped_and_the_fill_follows()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var s = UiFactory.CreateSlider(e.Canvas().Transform, "s", 10, 20, 15);
         s.Value = 99;
         Assert.Equal(20, s.Value);
@@ -195,7 +195,7 @@ public class ToggleTests
     [Fact]
     public void Clicking_flips_and_a_group_keeps_one_on()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var group = root.GameObject.AddComponent<ToggleGroup>();
         var a = UiFactory.CreateToggle(root, "a", "Manhã", true);
@@ -227,7 +227,7 @@ public class DropdownTests
 {
     private static (Engine, Dropdown, Button) Setup()
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var root = e.Canvas().Transform;
         var under = UiFactory.CreateButton(root, "under", "X");
         under.UiRect.Place(Anchor.TopLeft, new(100, 150), new(300, 300));
@@ -338,7 +338,7 @@ public class InputFieldTests
 {
     private static (Engine, InputField) Setup(int limit = 0, ContentType type = ContentType.Standard)
     {
-        var e = new Engine();
+        var e = new Engine(EngineServices.ForTests());
         var f = UiFactory.CreateInputField(e.Canvas().Transform, "name", "Nome");
         f.UiRect.Place(Anchor.TopLeft, new(100, 100), new(300, 48));
         f.CharacterLimit = limit;
