@@ -20,7 +20,7 @@ public sealed class BusImpact : Behaviour
     /// <summary>Seconds after a hit before another one is heard.</summary>
     public float minInterval = 0.4f;
     /// <summary>The body's turn (rad/s) given by the hardest jolt.</summary>
-    public float joltTurn = 0.35f;
+    public float joltTurn = 1.0f;
 
     public Rigidbody? body;
     public AudioSource? audioImpact;

@@ -140,8 +140,10 @@ public sealed class WorldCollisionTests
         Assert.True(bus.Body.Transform.Position.Y > -0.5f, "fell off the ground");
     }
 
-    [Fact]
-    public void A_slow_bus_rolls_up_the_kerb_onto_the_pavement_with_a_jolt()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    public void A_bus_rolls_up_the_kerb_onto_the_pavement_with_a_jolt_and_is_not_stopped_by_it(float speed)
     {
         var (engine, map, bus, driver) = City();
         // On the street outside the garage gate, where the pavement is kept clear, angled 15 degrees at the kerb.
@@ -149,32 +151,37 @@ public sealed class WorldCollisionTests
         bus.Root.Transform.Position = new Vector3(1334f, 0.02f, -750.5f);
         bus.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
         Drive.Run(engine, 1f);
-        driver.Throttle = 0.25f;
-        driver.SpeedLimit = 6;
+        // Creeping up on it under a little throttle, or arriving fast and coasting.
+        if (speed > 0f) bus.Rigidbody.Velocity = heading * speed;
+        else
+        {
+            driver.Throttle = 0.25f;
+            driver.SpeedLimit = 6;
+        }
 
-        float y0 = bus.Body.Transform.Position.Y, kick = 0f, slowest = float.PositiveInfinity;
+        float y0 = bus.Body.Transform.Position.Y, kick = 0f, slowest = float.PositiveInfinity, upright = 1f;
         bool touched = false;
         var from = bus.Body.Transform.Position;
+        var front = new[] { bus.Wheels["FL"], bus.Wheels["FR"] };
+        static bool AtKerb(WheelCollider w) => w.GetGroundHit(out var h) && h.GameObject.Name.StartsWith("Calcada");
+        static bool OnTop(WheelCollider w) => AtKerb(w) && w.GetGroundHit(out var h) && h.Point.Y > MapBuilder.KerbHeight - 0.01f;
         float? onTop = Drive.Until(engine, () =>
         {
-            var front = new[] { bus.Wheels["FL"], bus.Wheels["FR"] };
-            bool onKerb = front.Any(w => w.GetGroundHit(out var h) && h.GameObject.Name.StartsWith("Calcada"));
-            if (onKerb) touched = true;
+            touched |= front.Any(AtKerb);
             if (touched)
             {
                 kick = MathF.Max(kick, MathF.Abs(bus.Rigidbody.Velocity.Y));
                 slowest = MathF.Min(slowest, bus.Rigidbody.Velocity.Length());
+                upright = MathF.Min(upright, Drive.Uprightness(bus));
             }
-            return front.All(w => w.GetGroundHit(out var h) && h.GameObject.Name.StartsWith("Calcada"));
+            return front.All(OnTop);
         }, 20f);
         Assert.NotNull(onTop);
-        Assert.True(slowest > 0.2f, $"the kerb all but stopped it ({slowest:0.00} m/s)");
+        Assert.True(slowest > MathF.Max(0.2f, speed * 0.6f), $"the kerb all but stopped it ({slowest:0.00} m/s)");
         Assert.True(kick > 0.05f, $"no jolt as the wheels went up ({kick:0.000} m/s)");
+        Assert.True(upright > 0.95f, $"tipped to {MathF.Acos(upright) * 57.3f:0} degrees");
         Assert.True(Vector3.Distance(from, bus.Body.Transform.Position) > 3f);
-        // The front now rides the pavement's height.
-        Drive.Run(engine, 0.5f);
-        Assert.True(bus.Wheels["FR"].GetGroundHit(out var hit) && hit.Point.Y > MapBuilder.KerbHeight - 0.01f);
-        Assert.True(bus.Body.Transform.Position.Y > y0);
+        Assert.True(speed > 0f || bus.Body.Transform.Position.Y > y0);
     }
 
     [Fact]
@@ -203,13 +210,18 @@ public sealed class WorldCollisionTests
         var audio = impact.audioImpact!;
         bool heard = false;
         for (int i = 0; i < 120 && !heard; i++) { rig.Frame(); heard = audio.OneShotCount > 0; }
-        Assert.True(heard, $"no crash sound: at {body.Transform.Position}, {rb.Velocity}, impacts {impact.impacts}, last {rb.LastImpactSpeed}");
+        Assert.True(heard, $"no crash sound (bus at {body.Transform.Position}, {rb.Velocity} m/s)");
         Assert.Equal(1, impact.impacts);
         Assert.True(impact.lastImpactSpeed > 5f, $"felt as {impact.lastImpactSpeed:0.0} m/s");
+        // The jolt: the nose dips into the wall, then the springs bring it back.
+        float dip = 0f;
+        for (int i = 0; i < 60; i++) { rig.Frame(); dip = MathF.Min(dip, body.Transform.Forward.Y); }
+        Assert.True(dip < -0.01f, $"no jolt (nose at {dip:0.000})");
         rig.Run(2f);
         Assert.Equal(1, impact.impacts);
-        Assert.InRange(body.Transform.Position.X + bus(rig) / 2, 1428.5f, 1430.1f);
-
-        static float bus(CanvasRig r) => r.Bus!.GameObject.Transform.FindDeep("ColisorCarroceria")!.GameObject.GetComponent<BoxCollider>()!.Size.Z;
+        Assert.True(MathF.Abs(body.Transform.Forward.Y) < 0.01f, "still rocking");
+        // Stopped with its nose at the wall.
+        float half = body.Transform.FindDeep("ColisorCarroceria")!.GameObject.GetComponent<BoxCollider>()!.Size.Z / 2;
+        Assert.InRange(body.Transform.Position.X + half, 1428.5f, 1430.1f);
     }
 }
