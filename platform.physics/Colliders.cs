@@ -126,9 +126,22 @@ public sealed class BoxSetCollider : Collider
 
     public void Add(Vector3 centre, Vector3 size, float yaw = 0f)
     {
-        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z + yaw)) return;
-        _boxes.Add(new Box(centre, size, yaw));
-        Changed();
+        if (Keep(new Box(centre, size, yaw))) Changed();
+    }
+
+    /// <summary>Many boxes at once (the shapes are rebuilt once).</summary>
+    public void Add(IEnumerable<Box> boxes)
+    {
+        bool any = false;
+        foreach (var b in boxes) any |= Keep(b);
+        if (any) Changed();
+    }
+
+    private bool Keep(Box b)
+    {
+        if (!(b.Size.X > 0f && b.Size.Y > 0f && b.Size.Z > 0f) || !float.IsFinite(b.Centre.X + b.Centre.Y + b.Centre.Z + b.Yaw)) return false;
+        _boxes.Add(b);
+        return true;
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 translation, Vector3 scale)

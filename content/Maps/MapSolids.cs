@@ -42,8 +42,7 @@ public static partial class MapBuilder
             var group = Obj(c, "Solidos", c.Root, Vector3.Zero);
             foreach (var ((x, z), boxes) in _cells.OrderBy(k => k.Key))
             {
-                var set = Obj(c, $"Solidos {x},{z}", group.Transform, Vector3.Zero).AddComponent<BoxSetCollider>();
-                foreach (var b in boxes) set.Add(b.Centre, b.Size, b.Yaw);
+                Obj(c, $"Solidos {x},{z}", group.Transform, Vector3.Zero).AddComponent<BoxSetCollider>().Add(boxes);
             }
             _cells.Clear();
         }
@@ -88,8 +87,7 @@ public static partial class MapBuilder
         {
             End();
             if (Boxes.Count == 0) return;
-            var set = Obj(c, "ColisorEdificios", parent, Vector3.Zero).AddComponent<BoxSetCollider>();
-            foreach (var b in Boxes) set.Add(b.Centre, b.Size, b.Yaw);
+            Obj(c, "ColisorEdificios", parent, Vector3.Zero).AddComponent<BoxSetCollider>().Add(Boxes);
         }
     }
 
