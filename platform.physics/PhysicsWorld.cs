@@ -63,7 +63,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<HingeJoint> _joints = new();
     private readonly HashSet<(ulong, ulong)> _joined = new();
     private bool _structureDirty;
-    private float _stepDt = 0.02f;
     private int _substep;
 
     // Trigger overlaps: raw pairs (trigger collider, other collider) -> the object that stands for
@@ -585,7 +584,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (!(dt > 0f)) return;
         long t0 = Stopwatch.GetTimestamp();
-        _stepDt = dt;
         Flush();
         SyncStatics();
         SyncBodies(dt);
@@ -597,8 +595,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.Step(dt, false);
         foreach (var rb in _bodies)
         {
+            // What contacts and joints did: the step's change less the wheels' later shares and gravity.
             if (rb.Body is { MotionType: MotionType.Dynamic } b)
-                rb.ContactVelocityChange = (Vector3)b.Velocity - rb.PreStepVelocity - rb.WheelShareDv * (Substeps - 1);
+                rb.ContactVelocityChange = (Vector3)b.Velocity - rb.PreStepVelocity - rb.WheelShareDv * (Substeps - 1)
+                    - (b.AffectedByGravity && b.IsActive ? (Vector3)_world.Gravity * dt : Vector3.Zero);
             rb.WheelShareDv = rb.WheelShareDw = Vector3.Zero;
         }
         WriteBack();
