@@ -110,6 +110,52 @@ public sealed class BoxCollider : Collider
     }
 }
 
+/// <summary>
+/// Many boxes as one static collider: a city block's buildings, a street's tree trunks. One body
+/// for the lot keeps the world's body count down; each box is still its own shape for the
+/// broad phase, so a ray or a bus only tests the boxes near it.
+/// </summary>
+public sealed class BoxSetCollider : Collider
+{
+    /// <summary>One box in the object's local space: centre, full edge lengths, turn about the vertical in degrees.</summary>
+    public readonly record struct Box(Vector3 Centre, Vector3 Size, float Yaw = 0f);
+
+    private readonly List<Box> _boxes = new();
+
+    public IReadOnlyList<Box> Boxes => _boxes;
+
+    public void Add(Vector3 centre, Vector3 size, float yaw = 0f)
+    {
+        if (Keep(new Box(centre, size, yaw))) Changed();
+    }
+
+    /// <summary>Many boxes at once (the shapes are rebuilt once).</summary>
+    public void Add(IEnumerable<Box> boxes)
+    {
+        bool any = false;
+        foreach (var b in boxes) any |= Keep(b);
+        if (any) Changed();
+    }
+
+    private bool Keep(Box b)
+    {
+        if (!(b.Size.X > 0f && b.Size.Y > 0f && b.Size.Z > 0f) || !float.IsFinite(b.Centre.X + b.Centre.Y + b.Centre.Z + b.Yaw)) return false;
+        _boxes.Add(b);
+        return true;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Quaternion rotation, Vector3 translation, Vector3 scale)
+    {
+        foreach (var b in _boxes)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Yaw * MathF.PI / 180f);
+            var s = Vector3.Abs(b.Size * scale);
+            var box = new BoxShape(Positive(s.X, 0.01f), Positive(s.Y, 0.01f), Positive(s.Z, 0.01f));
+            into.Add(new ColliderShape(this, box, rotation * turn, translation + Vector3.Transform(b.Centre * scale, rotation)));
+        }
+    }
+}
+
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

@@ -39,6 +39,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>A kinematic body moved further than this in one step is teleported instead of swept.</summary>
     public const float TeleportDistance = 10f;
 
+    /// <summary>Solver substeps per fixed step.</summary>
+    public const int Substeps = 2;
+
+    /// <summary>A body asking for swept contacts gets them above this speed, m/s (slower, a step moves it less than any wall is thick).</summary>
+    public const float SweptSpeed = 6f;
+
     /// <summary>A spinning wheel (off the ground or beyond grip) stops speeding up here, rad/s; the engine model limits it sooner.</summary>
     public const float MaxWheelSpin = 300f;
 
@@ -55,7 +61,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<WheelCollider> _pendingWheels = new();
     private readonly List<HingeJoint> _joints = new();
+    private readonly HashSet<(ulong, ulong)> _joined = new();
     private bool _structureDirty;
+    private int _substep;
 
     // Trigger overlaps: raw pairs (trigger collider, other collider) -> the object that stands for
     // the other side; calls go out per (trigger, object), counted over the colliders that touch.
@@ -85,6 +93,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _world = new World { AllowDeactivation = true };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // Two substeps: a bus swept into a wall at a glancing angle turns as it hits, and one pass
+        // leaves its corner too deep in a thin wall. The wheels still run once per step.
+        _world.SubstepCount = Substeps;
+        _world.PreSubStep += _ => WheelShares();
         for (int i = 0; i < 32; i++) _layerMatrix[i] = ~0u;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -141,7 +153,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody == sb.RigidBody) return false;
+            if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+            {
+                if (sa.RigidBody == sb.RigidBody) return false;
+                // Bodies joined by a hinge (a bus and its trailer) never push each other.
+                if (owner._joined.Count > 0 && sa.RigidBody != null && sb.RigidBody != null && owner._joined.Contains(PairKey(sa.RigidBody, sb.RigidBody))) return false;
+            }
             var ca = OwnerOf(a);
             var cb = OwnerOf(b);
             if (ca == null || cb == null) return true;
@@ -187,7 +204,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var body = rb.Body;
             foreach (var j in _joints)
-                if (j.Bound1 == body || j.Bound2 == body) { j.Joint = null; j.Bound1 = j.Bound2 = null; }
+                if (j.Bound1 == body || j.Bound2 == body) { Unjoin(j); j.Joint = null; j.Bound1 = j.Bound2 = null; }
             PurgeContacts(body, null);
             _world.Remove(body);
             rb.Body = null;
@@ -267,6 +284,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void JointChanged(HingeJoint j)
     {
+        Unjoin(j);
         DestroyJoint(j);
         _structureDirty = true;
     }
@@ -276,7 +294,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if (!j.InWorld) return;
         j.InWorld = false;
         _joints.Remove(j);
+        Unjoin(j);
         DestroyJoint(j);
+    }
+
+    private void Unjoin(HingeJoint j)
+    {
+        if (j.Bound1 != null && j.Bound2 != null) _joined.Remove(PairKey(j.Bound1, j.Bound2));
     }
 
     private static void DestroyJoint(HingeJoint j)
@@ -543,9 +567,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         else if (j.ConnectedBody is { InWorld: true, Body: not null } cb) other = cb.Body;
         else return;
         if (j.Joint != null && j.Bound1 == self.Body && j.Bound2 == other) return;
+        Unjoin(j);
         DestroyJoint(j);
         if (self.Body == other) return;
-        try { j.Create(_world, self.Body, other); }
+        try
+        {
+            j.Create(_world, self.Body, other);
+            if (other != _world.NullBody) _joined.Add(PairKey(self.Body, other));
+        }
         catch (Exception e) { _engine?.Log.Error($"HingeJoint on '{j.Name}' could not be made: {e.Message}"); j.Joint = null; }
     }
 
@@ -561,11 +590,49 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         foreach (var rb in _bodies)
             if (rb.Wheels.Count > 0 && rb.Body != null) StepWheels(rb, dt);
         ApplyDrag(dt);
+        PrepareSweeps();
+        _substep = 0;
         _world.Step(dt, false);
+        foreach (var rb in _bodies)
+        {
+            // What contacts and joints did: the step's change less the wheels' later shares and gravity.
+            if (rb.Body is { MotionType: MotionType.Dynamic } b)
+                rb.ContactVelocityChange = (Vector3)b.Velocity - rb.PreStepVelocity - rb.WheelShareDv * (Substeps - 1)
+                    - (b.AffectedByGravity && b.IsActive ? (Vector3)_world.Gravity * dt : Vector3.Zero);
+            rb.WheelShareDv = rb.WheelShareDw = Vector3.Zero;
+        }
         WriteBack();
         UpdateTriggers();
         Dispatch();
         LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // Swept contacts cost more work: only for bodies asking for them, and only while they move fast
+    // enough to cross a thin wall or post within a step. The velocity kept here measures the contacts' push.
+    private void PrepareSweeps()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || body.MotionType != MotionType.Dynamic) continue;
+            var v = (Vector3)body.Velocity;
+            rb.PreStepVelocity = v;
+            bool swept = rb.ContinuousCollision && v.LengthSquared() > SweptSpeed * SweptSpeed;
+            if (body.EnableCcd != swept) body.EnableCcd = swept;
+        }
+    }
+
+    // The wheels' later shares, one at the start of each substep after the first.
+    private void WheelShares()
+    {
+        if (_substep++ == 0) return;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || (rb.WheelShareDv == Vector3.Zero && rb.WheelShareDw == Vector3.Zero)) continue;
+            body.Velocity = (Vector3)body.Velocity + rb.WheelShareDv;
+            body.AngularVelocity = (Vector3)body.AngularVelocity + rb.WheelShareDw;
+        }
     }
 
     private void SyncStatics()
@@ -667,8 +734,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var body = rb.Body;
             if (body == null || body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
-            if (rb.Drag > 0f) body.Velocity = (Vector3)body.Velocity * (1f / (1f + rb.Drag * dt));
-            if (rb.AngularDrag > 0f) body.AngularVelocity = (Vector3)body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt));
+            // The wheels' shares still to come are damped with the rest, as if given at once.
+            if (rb.Drag > 0f)
+            {
+                float k = 1f / (1f + rb.Drag * dt);
+                body.Velocity = (Vector3)body.Velocity * k;
+                rb.WheelShareDv *= k;
+            }
+            if (rb.AngularDrag > 0f)
+            {
+                float k = 1f / (1f + rb.AngularDrag * dt);
+                body.AngularVelocity = (Vector3)body.AngularVelocity * k;
+                rb.WheelShareDw *= k;
+            }
         }
     }
 
@@ -816,8 +894,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                     }
                 }
             }
-            body.Velocity = v;
-            body.AngularVelocity = om;
+            // Gravity comes a share per substep; so do the wheels, or the springs would lift the body.
+            Vector3 v0 = body.Velocity, om0 = body.AngularVelocity;
+            rb.WheelShareDv = (v - v0) / Substeps;
+            rb.WheelShareDw = (om - om0) / Substeps;
+            body.Velocity = v0 + rb.WheelShareDv;
+            body.AngularVelocity = om0 + rb.WheelShareDw;
         }
 
         foreach (var w in wheels)
@@ -1088,6 +1170,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    // What the step's contacts did to a body: its change of velocity over Jitter's step (gravity came before).
+    private void NoteImpact(RigidBody b)
+    {
+        if (b.Tag is not Rigidbody rb || b.MotionType != MotionType.Dynamic) return;
+        var dv = rb.ContactVelocityChange;
+        float speed = dv.Length();
+        rb.LastImpactSpeed = float.IsFinite(speed) ? speed : 0f;
+        rb.LastImpactDirection = speed > 1e-6f ? dv / speed : Vector3.Zero;
+    }
+
     private static GameObject? ObjectOf(RigidBody b) => b.Tag switch
     {
         Rigidbody rb when rb.IsAttached => rb.GameObject,
@@ -1099,6 +1191,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         foreach (var (b1, b2) in _newContacts)
         {
+            NoteImpact(b1);
+            NoteImpact(b2);
             var o1 = ObjectOf(b1);
             var o2 = ObjectOf(b2);
             if (o1 != null && o2 != null) _events.Add((EventKind.CollisionEnter, null, o1, o2));

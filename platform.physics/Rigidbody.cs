@@ -113,6 +113,34 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Swept contacts: while the body moves faster than <see cref="PhysicsWorld.SweptSpeed"/>, its
+    /// contacts are found before it reaches what it would hit within a step, so a fast body meets a
+    /// thin wall or post instead of passing it. A contact found early may begin twice (once ahead,
+    /// once touching).
+    /// </summary>
+    public bool ContinuousCollision { get; set; }
+
+    /// <summary>
+    /// The change of velocity, m/s, in the step of the body's newest solid contact (what the
+    /// contact took away or gave: a hard hit on a wall is near the speed it was hit at). Read it
+    /// in <c>OnCollisionEnter</c>.
+    /// </summary>
+    public float LastImpactSpeed { get; internal set; }
+
+    /// <summary>The direction of that change, in world space (away from what was hit).</summary>
+    public Vector3 LastImpactDirection { get; internal set; }
+
+    /// <summary>
+    /// What the last step's contacts and joints did to the body's velocity, m/s, world space. A
+    /// contact found ahead of time (<see cref="ContinuousCollision"/>) begins a step or two before
+    /// the hit takes the speed away: watch this for a few steps after the contact begins.
+    /// </summary>
+    public Vector3 ContactVelocityChange { get; internal set; }
+
+    internal Vector3 PreStepVelocity;
+    internal Vector3 WheelShareDv, WheelShareDw;   // what the wheels give in each later substep
+
     public bool UseGravity
     {
         get => _useGravity;

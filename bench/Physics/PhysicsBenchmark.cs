@@ -78,6 +78,16 @@ public sealed class PhysicsBenchmark : IBenchmark
         report.Figure("first step after warm-up", sw.Elapsed.TotalMilliseconds, "ms");
         report.Figure("  of which physics", world.LastStepMilliseconds, "ms");
 
+        TimeSteps(report, engine, world);
+        report.Figure("ray casts (800): mean per step", CarSensors.Ticks * 1000.0 / Stopwatch.Frequency / CarSensors.Steps, "ms");
+        var bus = engine.Find("Bus")!;
+        report.Note($"bodies {world.BodyCount}, static colliders {world.StaticColliderCount}, bus speed {bus.GetComponent<Rigidbody>()!.Velocity.Length():0.0} m/s");
+        world.Dispose();
+    }
+
+    /// <summary>1 000 frames of one fixed step each after 100 to warm up: the frame and the physics step alone.</summary>
+    internal static void TimeSteps(BenchReport report, Engine engine, PhysicsWorld world)
+    {
         var physics = new List<double>();
         var (mean, p95, max) = report.Time(100, 1000, () =>
         {
@@ -90,10 +100,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         report.Figure("frame with one step: max", max, "ms");
         report.Figure("physics step alone: mean", ph.Average(), "ms");
         report.Figure("physics step alone: p95", ph[(int)(ph.Length * 0.95)], "ms");
-        report.Figure("ray casts (800): mean per step", CarSensors.Ticks * 1000.0 / Stopwatch.Frequency / CarSensors.Steps, "ms");
-        var bus = engine.Find("Bus")!;
-        report.Note($"bodies {world.BodyCount}, static colliders {world.StaticColliderCount}, bus speed {bus.GetComponent<Rigidbody>()!.Velocity.Length():0.0} m/s");
-        world.Dispose();
     }
 
     private static void BuildBus(Engine engine)

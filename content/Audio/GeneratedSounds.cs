@@ -282,6 +282,27 @@ public static class GeneratedSounds
         return s.BandPass(420f, 0.8f).LowPass(1400f).MakeLoop(0.4f).Normalize(0.35f).ToClip("crowd");
     }
 
+    /// <summary>
+    /// The bus striking something solid: a deep body thump, the crunch of panels and a ring of
+    /// sheet metal dying away, about 0.9 s. Played louder and lower the harder the hit.
+    /// </summary>
+    public static AudioClip Impact()
+    {
+        const float length = 0.9f;
+        var s = new Signal(Rate, length);
+        s.Ping(52f, 1f, 0f, 0.09f).Ping(88f, 0.7f, 0.004f, 0.06f);
+        var crunch = new Signal(Rate, length);
+        crunch.Noise(0.9f, 401, amplitudeAt: t => MathF.Min(1f, t / 0.002f) * (MathF.Exp(-t / 0.045f) + 0.35f * MathF.Exp(-MathF.Abs(t - 0.07f) / 0.02f)));
+        crunch.LowPass(2600f).HighPass(180f);
+        s.Mix(crunch);
+        // Panels ringing, slightly out of tune with each other.
+        foreach (var (hz, amp, decay) in new[] { (317f, 0.28f, 0.22f), (541f, 0.2f, 0.18f), (893f, 0.14f, 0.12f), (1470f, 0.08f, 0.08f) })
+            s.Ping(hz, amp, 0.006f, decay);
+        s.Burst(0.25f, 0.12f, 0.01f, 402).Burst(0.12f, 0.2f, 0.008f, 403);
+        s.LowPass(5200f).HighPass(30f).Saturate(1.3f);
+        return s.FadeOut(0.12f).Normalize(0.85f).ToClip("impact");
+    }
+
     /// <summary>A footstep on the bus floor; a few seeds give a few different steps.</summary>
     public static AudioClip Footstep(int seed)
     {

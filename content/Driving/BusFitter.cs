@@ -1,4 +1,5 @@
 using System.Numerics;
+using LinhaViva.Content.Audio;
 using LinhaViva.Content.Buses;
 using LinhaViva.Content.Format;
 using LinhaViva.Content.Maps;
@@ -72,6 +73,7 @@ public sealed class BusFitter : IBusFitter
         }
         FitPassengerSounds(body, bus);
         if (body.Transform.Find(GPSCamera.ObjectName) == null) RouteDisplay.Fit(body);
+        FitImpact(busRoot.Transform, body);
         bus.distChangeThisBus = PassengerReach;
 
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)
@@ -81,6 +83,20 @@ public sealed class BusFitter : IBusFitter
         }
         PhysicsWorld.Of(engine).WarmUp();
         return true;
+    }
+
+    private static readonly Lazy<AudioClip> ImpactSound = new(GeneratedSounds.Impact, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The crash sound and jolt of a hit; every section's contacts are swept so none passes a wall.</summary>
+    private static void FitImpact(Transform root, GameObject body)
+    {
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody>(true)) rb.ContinuousCollision = true;
+        if (body.GetComponent<BusImpact>() != null) return;
+        var point = body.Engine.CreateObject("SomImpacto", body.Transform);
+        point.Layer = body.Layer;
+        var src = point.AddComponent<AudioSource>();
+        src.Volume = 1f;
+        body.AddComponent(new BusImpact { audioImpact = src, soundImpact = ImpactSound.Value });
     }
 
     /// <summary>How close a passenger must come to a path point to count it reached (metres).</summary>

@@ -57,6 +57,8 @@ public static partial class MapBuilder
     internal sealed class BlockMeshes
     {
         public readonly MeshBuilder Facades = new(), Shops = new(), Warehouses = new(), Roofs = new();
+        /// <summary>The block's buildings as boxes, lots side by side merged into one.</summary>
+        public readonly BlockSolids Solids = new();
 
         public void Flush(Context c, Transform parent)
         {
@@ -70,6 +72,7 @@ public static partial class MapBuilder
             Emit(Shops, "Lojas", c.Mats.Shop, "Janelas");
             Emit(Warehouses, "Galpoes", c.Mats.Warehouse, null);
             Emit(Roofs, "Telhados", c.Mats.Painted, null);
+            Solids.Flush(c, parent);
         }
     }
 
@@ -96,12 +99,13 @@ public static partial class MapBuilder
                 if (len - at - width < minWidth * 0.6f) width = len - at;
                 int floors = rng.Range(minFloors, maxFloors + 1);
                 // Not every lot is built on; gaps and low houses vary the skyline.
-                if (rng.Value < 0.08f && !warehouse) { at += width; continue; }
+                if (rng.Value < 0.08f && !warehouse) { at += width; parent.Solids.End(); continue; }
                 var p0 = a + d * at; var p1 = a + d * (at + width);
-                if (c.Reserved.Any(r => Overlap(r, p0, p1 + inward * depth))) { at += width; continue; }
+                if (c.Reserved.Any(r => Overlap(r, p0, p1 + inward * depth))) { at += width; parent.Solids.End(); continue; }
                 Building(c, parent, p0, p1, inward, depth * rng.Range(0.75f, 1f), floors, warehouse, rng);
                 at += width;
             }
+            parent.Solids.End();
         }
     }
 
@@ -118,6 +122,7 @@ public static partial class MapBuilder
         float height = warehouse ? rng.Range(7f, 11f) : floors * floor;
         var outline = new List<Vector2> { p0, p1, p1 + inward * depth, p0 + inward * depth };
         c.Parts.Buildings++;
+        parent.Solids.Lot(p0, p1, inward, depth, height);
         if (warehouse)
             parent.Warehouses.AddExtrusion(outline, 0, height, Color.White, 4f, walls: true, topCap: false);
         else
@@ -196,5 +201,6 @@ public static partial class MapBuilder
             planting.Tree(P(p), rng.Range(0.9f, 1.4f), i);
         }
         planting.Flush(c, lawn.Transform, "parque");
+        ParkFence(c, lawn.Transform, min, max);
     }
 }

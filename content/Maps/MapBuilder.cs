@@ -42,9 +42,15 @@ public static partial class MapBuilder
         Spawns(ctx);
         Stops(ctx);
         if (model.Garage != null) Garage(ctx, model.Garage);
+        if (model.Garage != null) GateApron(ctx, model.Garage);
+        // Trees and lamps last among the street things, so they keep clear of stops, terminals and the gate.
+        foreach (var side in ctx.RoadSides) side();
         Blocks(ctx);
         Traffic(ctx);
         Lines(ctx);
+        if (model.Garage != null) GateSolids(ctx);
+        Boundary(ctx);
+        ctx.Solids.Flush(ctx);
         return ctx.Parts;
     }
 
@@ -72,10 +78,16 @@ public static partial class MapBuilder
         public Transform Roads { get; }
         public Transform Furniture { get; }
         public Transform Buildings { get; }
+        /// <summary>Posts, trunks, shelters and the like, gathered into box sets per ground cell.</summary>
+        public Solids Solids { get; } = new();
         /// <summary>Plan areas already taken (roads, pavements, stops), so trees and props keep out.</summary>
         public List<(Vector2 Min, Vector2 Max)> Taken { get; } = new();
         /// <summary>Ground of terminals and the garage: no buildings there.</summary>
         public List<(Vector2 Min, Vector2 Max)> Reserved { get; } = new();
+        /// <summary>Pavement kept free of trees and lamps: stop bays, the garage gate's way in and out.</summary>
+        public List<(Vector2 Min, Vector2 Max)> Clear { get; } = new();
+        /// <summary>Each road's trees and lamps, planted once the stops and the garage have their ground.</summary>
+        public List<Action> RoadSides { get; } = new();
     }
 
     // ------------------------------------------------------------------ helpers
@@ -234,7 +246,7 @@ public static partial class MapBuilder
         c.Taken.Add(Box2(ends.Start, ends.End, hw + r.Pavement));
 
         for (int i = 0; i < r.Bumps.Count; i++) Bump(c, group.Transform, r, ends, r.Bumps[i], i);
-        if (r.Surface != "terra" && r.Kerb) RoadSide(c, group.Transform, r, ends);
+        if (r.Surface != "terra" && r.Kerb) c.RoadSides.Add(() => RoadSide(c, group.Transform, r, ends));
     }
 
     internal static (Vector2, Vector2) Box2(Vector2 a, Vector2 b, float pad) =>

@@ -131,13 +131,17 @@ public static partial class MapBuilder
                 mesh.Transform = Matrix4x4.CreateRotationY(Yaw(d) * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(P(mid, KerbHeight));
                 mesh.AddBox(new Vector3(0, 1.2f, 0), new Vector3(0.25f, 2.4f, s1 - s0), new Color(0.85f, 0.83f, 0.78f));
                 mesh.AddBox(new Vector3(0, 2.45f, 0), new Vector3(0.35f, 0.1f, s1 - s0), new Color(0.6f, 0.58f, 0.55f));
+                // The collider is thicker than the wall, outwards (local +x), so nothing fast slips through it.
                 var col = Obj(c, "MuroColisor", walls.Transform, P(mid, KerbHeight), Yaw(d));
-                BoxCollide(col, new Vector3(0, 1.2f, 0), new Vector3(0.25f, 2.4f, s1 - s0));
+                BoxCollide(col, new Vector3(WallColliderThickness / 2 - 0.125f, 1.2f, 0), new Vector3(WallColliderThickness, 2.4f, s1 - s0));
             }
         }
         mesh.Transform = Matrix4x4.Identity;
         Draw(walls, mesh.Build("Walls"), c.Mats.Painted, 600f);
     }
+
+    /// <summary>Thickness of the yard walls' colliders (the walls drawn are 0.25 m).</summary>
+    public const float WallColliderThickness = 0.6f;
 
     private static void Fuel(Context c, Transform parent, Vector2 at, float yaw)
     {
@@ -145,7 +149,10 @@ public static partial class MapBuilder
         var b = new MeshBuilder();
         foreach (float x in new[] { -7f, 7f })
             foreach (float z in new[] { -5f, 5f })
+            {
                 b.AddBox(new Vector3(x, 2.75f, z), new Vector3(0.4f, 5.5f, 0.4f), new Color(0.9f, 0.9f, 0.9f));
+                c.Solids.Add(go.Transform, new Vector3(x, 2.75f, z), new Vector3(0.4f, 5.5f, 0.4f));
+            }
         b.AddBox(new Vector3(0, 5.7f, 0), new Vector3(17f, 0.5f, 13f), new Color(0.85f, 0.15f, 0.1f));
         b.AddBox(new Vector3(0, 5.4f, 0), new Vector3(16.6f, 0.1f, 12.6f), new Color(0.95f, 0.95f, 0.95f));
         foreach (float x in new[] { -3f, 3f })
@@ -199,6 +206,23 @@ public static partial class MapBuilder
         box.Size = new Vector3(5f, 3f, 14f);
     }
 
+    /// <summary>
+    /// A parked bus as scenery: one static box per section in place of its bodies and colliders,
+    /// so the fleet costs the physics nothing and still stops a bus that runs into it.
+    /// </summary>
+    private static void Solidify(Context c, BusParts bus)
+    {
+        var m = bus.Model;
+        foreach (var col in bus.Root.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
+        for (int i = 0; i < bus.Sections.Count; i++)
+        {
+            var rb = bus.Sections[i];
+            rb.Enabled = false;
+            float bottom = BusGeometry.SkirtBottom;
+            c.Solids.Add(rb.Transform, new Vector3(0, (bottom + m.Height) / 2, 0), new Vector3(m.Width, m.Height - bottom, m.Sections[i].Length));
+        }
+    }
+
     private static void Office(Context c, Transform parent, Vector2 at, float yaw)
     {
         var go = Obj(c, "Escritorio", parent, P(at, KerbHeight), yaw, "Janelas");
@@ -245,6 +269,7 @@ public static partial class MapBuilder
             parts.Root.Transform.LocalPosition = new Vector3(0, 0.02f, -9.5f + model.Sections[0].Length / 2 + (length - model.Sections[0].Length));
             parts.Root.Transform.LocalRotation = Quaternion.Identity;
             BusBuilder.Park(parts);
+            Solidify(c, parts);
         }
     }
 }

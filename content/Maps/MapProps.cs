@@ -77,12 +77,14 @@ public static partial class MapBuilder
         var groups = Enumerable.Range(0, stretches).Select(_ => new Planting()).ToArray();
         Planting At(float s) => groups[Math.Clamp((int)(s / stretch), 0, stretches - 1)];
         if (r.Lamps)
-            for (float s = 12f; s < ends.Length - 8f; s += 36f)
+            // Far enough from the corner and back from the kerb that a turning bus's overhang clears the posts.
+            for (float s = 22f; s < ends.Length - 8f; s += 36f)
                 foreach (int side in new[] { -1, 1 })
                 {
                     float at = side < 0 ? s + 18f : s;
                     if (at > ends.Length - 8f) continue;
-                    var p = ends.Start + ends.Dir * at + right * side * (hw + 0.6f);
+                    var p = ends.Start + ends.Dir * at + right * side * (hw + 1.1f);
+                    if (!Free(c, p)) continue;
                     // The arm reaches over the road: the post faces across it.
                     At(at).Lamp(P(p, KerbHeight), Yaw(-right * side));
                 }
@@ -94,10 +96,19 @@ public static partial class MapBuilder
                 {
                     float at = s + (side > 0 ? 6f : 0f) + (k * 7 % 5) - 2f;
                     var p = ends.Start + ends.Dir * at + right * side * (hw + r.Pavement - 1.1f);
+                    if (!Free(c, p)) { k++; continue; }
                     At(at).Tree(P(p, KerbHeight), 0.85f + (k * 13 % 7) * 0.06f, k++);
                 }
         }
         for (int i = 0; i < stretches; i++) groups[i].Flush(c, parent, $"{r.Id} {i}");
+    }
+
+    private static bool Free(Context c, Vector2 p)
+    {
+        static bool In((Vector2 Min, Vector2 Max) r, Vector2 p) => p.X > r.Min.X && p.X < r.Max.X && p.Y > r.Min.Y && p.Y < r.Max.Y;
+        foreach (var r in c.Clear) if (In(r, p)) return false;
+        foreach (var r in c.Reserved) if (In(r, p)) return false;
+        return true;
     }
 
     /// <summary>
@@ -107,16 +118,22 @@ public static partial class MapBuilder
     internal sealed class Planting
     {
         private readonly MeshBuilder _trees = new(), _treesLod = new(), _lamps = new();
+        // Trunks and posts, solid: where they stand (in the parent's frame) and their size.
+        private readonly List<(Vector3 At, Vector3 Size)> _solids = new();
 
         public void Tree(Vector3 at, float scale, int seed)
         {
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(seed * 47 % 360 * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
             _trees.Append(Once("arvore" + seed % 3, () => TreeMesh(seed % 3)), m, Color.White);
             _treesLod.Append(Once("arvoreLod", TreeLod), m, Color.White);
+            _solids.Add((at + new Vector3(0, 1.5f * scale, 0), new Vector3(0.32f * scale, 3f * scale, 0.32f * scale)));
         }
 
-        public void Lamp(Vector3 at, float yaw) =>
+        public void Lamp(Vector3 at, float yaw)
+        {
             _lamps.Append(Once("poste", LampPost), Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at), Color.White);
+            _solids.Add((at + new Vector3(0, 3.6f, 0), new Vector3(0.26f, 7.2f, 0.26f)));
+        }
 
         public void Flush(Context c, Transform parent, string name)
         {
@@ -124,7 +141,8 @@ public static partial class MapBuilder
                 Draw(Obj(c, "Arvores " + name, parent, Vector3.Zero), _trees.Build("Trees " + name), c.Mats.Tree, 260f, _treesLod.Build("Trees LOD " + name), 70f);
             if (_lamps.VertexCount > 0)
                 Draw(Obj(c, "Postes " + name, parent, Vector3.Zero), _lamps.Build("Lamps " + name), c.Mats.Painted, 300f);
-            _trees.Clear(); _treesLod.Clear(); _lamps.Clear();
+            foreach (var (at, size) in _solids) c.Solids.Add(parent, at, size);
+            _trees.Clear(); _treesLod.Clear(); _lamps.Clear(); _solids.Clear();
         }
     }
 

@@ -76,6 +76,8 @@ public static partial class MapBuilder
         var info = go.AddComponent<StopInfo>();
         info.Stop = s;
         info.Approach = Obj(c, "PosAproachStreet", go.Transform, new Vector3(0.35f, 0, 0)).Transform;
+        // The bay and the waiting area stay free of street trees and lamps.
+        c.Clear.Add(Box2(kerb - travel * 10f, kerb + travel * 10f + outward * pav, 0.5f));
 
         float depth = MathF.Min(1.7f, pav - 0.9f), x0 = pav - depth - 0.15f, x1 = pav - 0.15f;
         var b = new MeshBuilder();
@@ -91,6 +93,9 @@ public static partial class MapBuilder
         b.AddCylinder(new Vector3(0.5f, 1.4f, 6.5f), 0.04f, 2.8f, new Color(0.3f, 0.3f, 0.32f), 6);
         var shelter = Obj(c, "Abrigo", go.Transform, Vector3.Zero);
         Draw(shelter, b.Build("Shelter"), c.Mats.Painted, 350f);
+        // Solid shelter and sign pole; both stand back from the kerb line the bus stops along.
+        c.Solids.Add(go.Transform, new Vector3((x0 + x1) / 2, 1.3f, 0), new Vector3(depth + 0.12f, 2.6f, 4.3f));
+        c.Solids.Add(go.Transform, new Vector3(0.5f, 1.4f, 6.5f), new Vector3(0.12f, 2.8f, 0.12f));
         var back = new MeshBuilder();
         back.AddBox(new Vector3(x1, 1.45f, 0), new Vector3(0.02f, 1.8f, 4.1f), Color.White);
         Draw(Obj(c, "Vidro", go.Transform, Vector3.Zero), back.Build("Shelter glass"), c.Mats.Glass, 250f);
@@ -138,6 +143,10 @@ public static partial class MapBuilder
         var platform = Obj(c, "Plataforma", go.Transform, Vector3.Zero);
         Draw(platform, deck.Build("Tube platform"), c.Mats.Concrete);
         BoxCollide(platform, new Vector3(0, h / 2, 0), new Vector3(w, h, len));
+        // The ramp, and the tube above the deck kept inside the platform's edges, so the bus's
+        // side can come right up to the platform where the doors open.
+        c.Solids.Add(go.Transform, new Vector3(0, h / 2, -len / 2 - rampLen / 2), new Vector3(1.6f, h, rampLen));
+        c.Solids.Add(go.Transform, new Vector3(0, h + 1.3f, 0), new Vector3(w - 0.8f, 2.6f, len));
 
         // The tube: steel ribs every 1.5 m and a glass skin; a metal spine on top.
         var ribs = new MeshBuilder();
@@ -218,6 +227,9 @@ public static partial class MapBuilder
             st.AddBox(new Vector3(4.5f, platformH + 0.45f, z), new Vector3(0.45f, 0.05f, 5f), new Color(0.55f, 0.35f, 0.18f));
         }
         Draw(Obj(c, "Estrutura", go.Transform, Vector3.Zero), st.Build("Terminal structure"), c.Mats.Painted, 600f);
+        for (float z = -len / 2 + 2; z <= len / 2 - 1.9f; z += 9f)
+            foreach (float x in new[] { 1.2f, depth - 1.2f })
+                c.Solids.Add(go.Transform, new Vector3(x, platformH + roofH / 2, z), new Vector3(0.3f, roofH, 0.3f));
 
         var title = Obj(c, "NomeTerminal", go.Transform, new Vector3(-0.6f, platformH + roofH + 0.9f, 0), 90f);
         Draw(title, SignQuad(14f, 1.2f), SignMaterial("TERMINAL " + s.Name.ToUpperInvariant(), Color.White, new Color(0.1f, 0.4f, 0.2f)), 700f);

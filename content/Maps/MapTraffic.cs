@@ -130,6 +130,7 @@ public static partial class MapBuilder
                 var pole = stopAt + right * (e.Half + 0.6f) - incoming * 1f;
                 var go = Obj(c, $"Semaforo {node.Id} {e.Road.Id}", group.Transform, P(pole, KerbHeight), Yaw(incoming));
                 Draw(go, head, c.Mats.Painted, 300f);
+                c.Solids.Add(go.Transform, new Vector3(0, 3f, 0), new Vector3(0.22f, 6f, 0.22f));
                 var info = go.AddComponent<SignalInfo>();
                 info.Phase = MathF.Abs(e.Out.X) > MathF.Abs(e.Out.Y) ? 0 : 1;
                 // Lamps on the head, facing the traffic (the head hangs over the lanes on its arm).
@@ -190,6 +191,7 @@ public static partial class MapBuilder
             m.AddBox(new Vector3(0, 4.3f, -0.26f), new Vector3(0.25f, 0.25f, 0.04f), new Color(0.05f, 0.05f, 0.05f));
             m.AddBox(new Vector3(0, 3.1f, 0), new Vector3(0.9f, 0.9f, 0.1f), new Color(0.95f, 0.95f, 0.95f));
             Draw(go, m.Build("Speed camera"), c.Mats.Painted, 300f);
+            c.Solids.Add(go.Transform, new Vector3(0, 2f, 0), new Vector3(0.24f, 4f, 0.24f));
             // Two-digit display facing the traffic, above the limit plate.
             var display = Obj(c, "Display", go.Transform, new Vector3(0, 3.75f, -0.3f));
             var img = SignFont.Paint(new[] { cam.Limit.ToString("00") }, new Color(1f, 0.25f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 4, 1, led: true);

@@ -68,6 +68,9 @@ public class BusTuningTests
     public void Corners_at_forty_without_tipping_and_turns_the_way_it_is_steered(string model, float steer)
     {
         var (engine, bus, driver) = Drive.OnTestGround(model);
+        // In the open yard inside the loop: a turn from the road would end on a lamp post.
+        bus.Root.Transform.Position = new Vector3(-112f, 0.02f, -40f);
+        Drive.Run(engine, 1f);
         driver.Throttle = 1;
         Assert.NotNull(Drive.Until(engine, () => driver.Label >= 40f, 30f));
         driver.Throttle = 0;

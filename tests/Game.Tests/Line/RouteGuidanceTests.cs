@@ -63,7 +63,8 @@ public sealed class RouteGuidanceTests
         var sw = c.Config.routeSwitches[terminal == 'A' ? 0 : 1].Transform;
         // From outside the volume, rolling in as if the driver kept the throttle on.
         var ahead = Vector3.Transform(Vector3.UnitZ, sw.Rotation);
-        var ground = sw.Position - new Vector3(0, 1.4f, 0);
+        // Along the terminal's bays, off the kerb line the switch is centred on (the platform's roof posts stand there).
+        var ground = sw.Position - new Vector3(0, 1.4f, 0) - Vector3.Transform(Vector3.UnitX, sw.Rotation) * 1.8f;
         Place(c, ground - ahead * 26f, sw.Rotation, 10f);
         var body = c.Rig.Bus!.rigidbodyBus!;
         for (int i = 0; i < 150; i++)
