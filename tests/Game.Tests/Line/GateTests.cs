@@ -353,20 +353,22 @@ public sealed class CityGateTests
     [Fact]
     public void A_bus_at_full_throttle_into_the_closed_exit_barrier_stops_against_it()
     {
-        // Coming in from the road in the exit lane, 35 m out: the entry barrier beside it rises, this one stays down.
-        var (rig, gate) = AtGate(new Vector3(-3.6f, 0, -35f), inward: true);
-        float top = 0f, maxIn = float.MinValue;
+        // From 40 m inside the yard in the exit lane, with the gate's volume switched off so the
+        // barrier stays down (the street in front of the gate is too narrow for a run-up from outside).
+        var (rig, gate) = AtGate(new Vector3(-3.6f, 0, 40f), inward: false);
+        var volume = gate.GameObject.GetComponents<BoxCollider>().Single(b => b.IsTrigger);
+        volume.Enabled = false;
+        float top = 0f, minFront = float.MaxValue;
         for (int i = 0; i < 60 * 12; i++)
         {
             rig.Frame();
             top = MathF.Max(top, rig.Bus!.currentSpeed);
-            maxIn = MathF.Max(maxIn, FrontZ(rig, gate));
+            minFront = MathF.Min(minFront, FrontZ(rig, gate));
         }
-        Assert.True(top > 15f, $"only {top:0} km/h on the way in");
+        Assert.True(top > 20f, $"only {top:0} km/h on the way to the barrier");
         Assert.False(gate.openedDoorS);
-        Assert.True(gate.openedDoorE, "the entry barrier beside it did not rise");
         // Held at the arm, 1.2 m inside the gate line, throttle still down.
-        Assert.InRange(maxIn, -1f, 1.2f);
+        Assert.InRange(minFront, 0.6f, 3f);
         Assert.True(rig.Bus!.currentSpeed < 2f, $"still {rig.Bus.currentSpeed:0} km/h");
     }
 
