@@ -372,6 +372,26 @@ public sealed class CityGateTests
         Assert.True(rig.Bus!.currentSpeed < 2f, $"still {rig.Bus.currentSpeed:0} km/h");
     }
 
+    [Theory]
+    [InlineData("SpawnGaragem1")]
+    [InlineData("SpawnGaragem2")]
+    public void A_bus_driven_straight_ahead_from_a_garage_start_leaves_through_the_gate(string spawn)
+    {
+        var rig = new CanvasRig(s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
+        var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
+        Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
+        control.RejectLines();
+        var gate = rig.E.FindObjectOfType<ControlDoor>()!;
+        var start = rig.E.Find(spawn)!.Transform;
+        Place(rig, start.Position, start.Rotation);
+        rig.StartEngine();
+        rig.Hub.HandBrake();
+        Assert.True(rig.RunUntil(() => !rig.Bus!.handBrake && !rig.Bus.handBrakeChanging, 3f), "the handbrake did not release");
+        rig.Hub.Acceleration();
+        // Out past the gate line without touching the gate's frame (the street is just beyond).
+        Assert.True(rig.RunUntil(() => FrontZ(rig, gate) < -3f, 20f), $"stuck at {FrontZ(rig, gate):0.0} m from the gate line");
+    }
+
     [Fact]
     public void The_exit_barrier_rises_for_the_bus_leaving_the_yard_and_falls_once_it_has_gone()
     {
