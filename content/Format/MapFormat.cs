@@ -142,13 +142,14 @@ public static class MapFormat
         MapGarage? garage = null;
         if (root.Opt("garage") is { } ga)
         {
-            ga.Only("min", "max", "gateSide", "gateAt", "bays", "parked");
+            ga.Only("min", "max", "gateSide", "gateAt", "bays", "parked", "driveway");
             var min = ga.Vec2("min", L); var max = ga.Vec2("max", L);
             if (max.X - min.X < 60f || max.Y - min.Y < 60f) ga.Fail(ga.FieldPath("max"), "the garage yard must be at least 60 m each way");
             garage = new MapGarage
             {
                 Min = min, Max = max, GateSide = ga.Enum("gateSide", "norte", "sul", "leste", "oeste"),
                 GateAt = ga.Float("gateAt", 0.15f, 0.85f, 0.5f), Bays = ga.Int("bays", 2, 30, 10), Parked = ga.Strings("parked"),
+                Driveway = ga.Float("driveway", 0f, 40f, 0f),
             };
             if (!spawns.Any(s => s.Name == "SpawnGaragem1") || !spawns.Any(s => s.Name == "SpawnGaragem2"))
                 ga.Fail("spawns", "a map with a garage needs the start points \"SpawnGaragem1\" and \"SpawnGaragem2\"");

@@ -26,6 +26,22 @@ public static partial class MapBuilder
         // Gate side: the outward normal and the gate's position along that edge.
         var (edgeA, edgeB, outward, gate) = g.GateFrame();
         const float gateWidth = 14f;
+        // The driveway out to the street: room for a long bus to swing out of the gate.
+        if (g.Driveway > 0)
+        {
+            var (dMin, dMax) = g.DrivewayRect(DrivewayHalfWidth);
+            c.Reserved.Add((dMin, dMax));
+            c.Taken.Add((dMin, dMax));
+            var dSize = dMax - dMin;
+            var dCentre = (dMin + dMax) / 2;
+            var drive = Obj(c, "Acesso", root.Transform, Vector3.Zero, tag: "Asphalt");
+            var db = new MeshBuilder();
+            // A hand above the pavement it crosses, so the wheels and the eye find the driveway there.
+            const float top = KerbHeight + 0.01f;
+            db.AddPlane(P(dCentre, top), dSize.X, dSize.Y, Color.White, 4f);
+            Draw(drive, db.Build("Driveway"), c.Mats.Concrete);
+            BoxCollide(drive, P(dCentre, top / 2), new Vector3(dSize.X, top, dSize.Y));
+        }
         Walls(c, root.Transform, g, gate, gateWidth);
 
         // The gate: two sliding leaves, a boom barrier each way and the guard house.
@@ -183,6 +199,9 @@ public static partial class MapBuilder
     }
 
     /// <summary>The yard's services, from the gate: fuel island and car wash this far in, either side of the gate's axis.</summary>
+    /// <summary>Half the driveway's width: the gate's and a lane's turn either side.</summary>
+    public const float DrivewayHalfWidth = 14f;
+
     public const float YardServicesIn = 28f, FuelIslandAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
 
     private static void Wash(Context c, Transform parent, Vector2 at, float yaw)

@@ -100,6 +100,18 @@ public sealed record MapGarage
     public float GateAt { get; init; } = 0.5f;
     public int Bays { get; init; } = 10;
     public IReadOnlyList<string> Parked { get; init; } = Array.Empty<string>();
+    /// <summary>How far the paved driveway runs out from the gate to the street (0: the gate opens onto it).</summary>
+    public float Driveway { get; init; }
+
+    /// <summary>The driveway's plan rectangle: the gate's width and some, from the gate edge outwards.</summary>
+    public (Vector2 Min, Vector2 Max) DrivewayRect(float halfWidth)
+    {
+        var (a, b, outward, gate) = GateFrame();
+        var along = Vector2.Normalize(b - a);
+        var p0 = gate - along * halfWidth;
+        var p1 = gate + along * halfWidth + outward * Driveway;
+        return (Vector2.Min(p0, p1), Vector2.Max(p0, p1));
+    }
 
     /// <summary>The gate's edge (its two corners, walked with the yard on the right), its outward normal, and the gate on it.</summary>
     public (Vector2 EdgeA, Vector2 EdgeB, Vector2 Outward, Vector2 Gate) GateFrame()

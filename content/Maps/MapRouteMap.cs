@@ -41,7 +41,15 @@ public static partial class MapBuilder
             var (w, e, s, n) = Insets(m, block);
             Rect(b, block.Min + new Vector2(w, s), block.Max - new Vector2(e, n), BlockY, block.Kind == "parque" ? MapPark : MapBlock);
         }
-        if (m.Garage != null) Rect(b, m.Garage.Min, m.Garage.Max, YardY, MapYard);
+        if (m.Garage != null)
+        {
+            Rect(b, m.Garage.Min, m.Garage.Max, YardY, MapYard);
+            if (m.Garage.Driveway > 0)
+            {
+                var (dMin, dMax) = m.Garage.DrivewayRect(MapBuilder.DrivewayHalfWidth);
+                Rect(b, dMin, dMax, YardY, MapYard);
+            }
+        }
         foreach (var r in m.Roads)
         {
             var a = m.Node(r.From)!.At; var z = m.Node(r.To)!.At;

@@ -111,7 +111,8 @@ public static partial class MapBuilder
     private static void GateApron(Context c, MapGarage g)
     {
         var (_, _, outward, gate) = g.GateFrame();
-        c.Clear.Add(Box2(gate, gate + outward * 18f, 14f));
+        // The driveway and the street beyond it, where a bus swings out.
+        c.Clear.Add(Box2(gate, gate + outward * (g.Driveway + 18f), 14f));
     }
 
     /// <summary>The gate's frame posts and the guard house, read from the meshes the gate block drew.</summary>

@@ -40,7 +40,7 @@ public sealed class WorldCollisionTests
         {
             case "garage wall":
                 // The yard's north wall from inside, east of the gate.
-                return new Face(new Vector3(1335f, 0f, -758.125f), -Vector3.UnitZ);
+                return new Face(new Vector3(1335f, 0f, map.Model.Garage!.Max.Y - 0.125f), -Vector3.UnitZ);
             case "building":
             {
                 // The street face of a long row of houses.
@@ -146,9 +146,9 @@ public sealed class WorldCollisionTests
     public void A_bus_rolls_up_the_kerb_onto_the_pavement_with_a_jolt_and_is_not_stopped_by_it(float speed)
     {
         var (engine, map, bus, driver) = City();
-        // On the street outside the garage gate, where the pavement is kept clear, angled 15 degrees at the kerb.
-        var heading = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 15f * MathX.Deg2Rad));
-        bus.Root.Transform.Position = new Vector3(1334f, 0.02f, -750.5f);
+        // On the street across from the garage driveway, where the pavement is kept clear, angled 15 degrees at the far kerb.
+        var heading = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -15f * MathX.Deg2Rad));
+        bus.Root.Transform.Position = new Vector3(1334f, 0.02f, -749.5f);
         bus.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
         Drive.Run(engine, 1f);
         // Creeping up on it under a little throttle, or arriving fast and coasting.
@@ -176,7 +176,7 @@ public sealed class WorldCollisionTests
             }
             return front.All(OnTop);
         }, 20f);
-        Assert.NotNull(onTop);
+        Assert.True(onTop != null, $"never up on the pavement; stopped at {bus.Body.Transform.Position} on {(front[0].GetGroundHit(out var g0) ? g0.GameObject.Name : "nothing")}");
         Assert.True(slowest > MathF.Max(0.2f, speed * 0.6f), $"the kerb all but stopped it ({slowest:0.00} m/s)");
         Assert.True(kick > 0.05f, $"no jolt as the wheels went up ({kick:0.000} m/s)");
         Assert.True(upright > 0.95f, $"tipped to {MathF.Acos(upright) * 57.3f:0} degrees");
