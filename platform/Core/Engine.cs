@@ -315,23 +315,24 @@ public sealed class Engine : IDisposable
             }
         }
 
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.Updates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.Update || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "Update", e); }
         }
 
         StepRoutines(fixedPhase: false);
         RunTimers();
 
+        list = Lifecycle.LateUpdates;
         n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.LateUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "LateUpdate", e); }
         }
 
@@ -348,12 +349,12 @@ public sealed class Engine : IDisposable
     {
         var t = Time;
         t.InFixedStep = true;
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.FixedUpdates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.FixedUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallFixedUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "FixedUpdate", e); }
         }
         StepRoutines(fixedPhase: true);
@@ -441,12 +442,12 @@ public sealed class Engine : IDisposable
     /// <summary>Calls the immediate-mode overlay of every active behaviour that draws one, then the live statistics when shown.</summary>
     public void DrawOverlay(UI.Overlay gui)
     {
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.Overlays;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.Overlay || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallOverlay(gui); } catch (Exception e) { Lifecycle.LogFailure(b, "OnOverlay", e); }
         }
         if (ShowStats) Stats.DrawOverlay(gui, UI.CanvasSize);

@@ -15,6 +15,7 @@ namespace LinhaViva.Platform.Hosting;
 public sealed class FrameStats
 {
     // 0.01 ms buckets to 100 ms, then 1 ms buckets to 2 s; a longer frame lands in the last one.
+    // The histogram gives the percentile without keeping (and growing) a list of every frame.
     private const int FineBuckets = 10_000, CoarseBuckets = 1_900;
     private readonly int[] _histogram = new int[FineBuckets + CoarseBuckets];
     private readonly Func<double> _sinceLaunch;
@@ -134,8 +135,9 @@ public sealed class FrameStats
 
     private static int Bucket(double ms)
     {
-        if (ms < 100.0) return Math.Max(0, (int)(ms * 100.0));
-        return Math.Min(FineBuckets + CoarseBuckets - 1, FineBuckets + (int)(ms - 100.0));
+        // Bucket i holds frames over its lower edge up to and including its upper one.
+        if (ms <= 100.0) return Math.Max(0, (int)Math.Ceiling(ms * 100.0) - 1);
+        return Math.Min(FineBuckets + CoarseBuckets - 1, FineBuckets + (int)Math.Ceiling(ms - 100.0) - 1);
     }
 
     private static double UpperEdge(int bucket) =>
