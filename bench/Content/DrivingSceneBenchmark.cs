@@ -23,6 +23,8 @@ public sealed class DrivingSceneBenchmark : IBenchmark
 
     /// <summary>Game time one direction may take before the run counts as stuck.</summary>
     private const float Budget = 40f * 60f;
+    /// <summary>Five seconds of frames after the bus is placed.</summary>
+    private const int SettleFrames = 300;
 
     public void Run(BenchReport report)
     {
@@ -42,6 +44,7 @@ public sealed class DrivingSceneBenchmark : IBenchmark
         var stats = engine.Stats;
         long allocated = 0, allocatingFrames = 0, worstAlloc = 0, frames = 0;
         double placedAt = -1;
+        var late = new List<(long Frame, double Ms, long Bytes)>();
         long maxFrames = (long)(Budget / HeadlessHost.DefaultStep) + 60 * 600;
         while (frames < maxFrames && !driver.Finished && !driver.Failed && engine.Time.Time <= Budget)
         {
@@ -54,6 +57,8 @@ public sealed class DrivingSceneBenchmark : IBenchmark
             frames++;
             if (!stats.Counting) continue;
             if (placedAt < 0) placedAt = sw.Elapsed.TotalSeconds;
+            // The first seconds after placement belong to the load's settling; report the rest apart.
+            if (ms > 8.0 && stats.Frames > SettleFrames) late.Add((stats.Frames, ms, made));
             allocated += made;
             if (made > 0) allocatingFrames++;
             worstAlloc = Math.Max(worstAlloc, made);
@@ -72,6 +77,8 @@ public sealed class DrivingSceneBenchmark : IBenchmark
         report.Figure("allocated per frame while driving, mean", stats.Frames == 0 ? 0 : allocated / (double)stats.Frames, "bytes");
         report.Figure("frames that allocate anything", allocatingFrames, "");
         report.Figure("most allocated in one frame", worstAlloc, "bytes");
+        report.Figure("frames over 8 ms after the first 5 s", late.Count, "");
+        foreach (var (f, ms, bytes) in late.Take(12)) report.Note($"  frame {f}: {ms:0.0} ms, {bytes} bytes allocated");
         report.Note($"objects {engine.ObjectCount}, behaviours {engine.BehaviourCount}");
     }
 }

@@ -166,12 +166,12 @@ public sealed class FrameStats
     // ---- on screen (F3) ----
 
     /// <summary>Where the live figures are drawn, in canvas units: a strip at the top, clear of the driving HUD.</summary>
-    public static Rect OverlayBounds(System.Numerics.Vector2 canvas) => new(canvas.X / 2f - 390f, 4f, 780f, 28f);
+    public static Rect OverlayBounds(System.Numerics.Vector2 canvas) => new(canvas.X / 2f - 380f, 1f, 760f, 18f);
 
     private static readonly OverlayStyle Style = new()
     {
-        FontSize = 15f, TextColor = new Color(0.85f, 1f, 0.85f, 1f), Background = new Color(0f, 0f, 0f, 0.6f),
-        Alignment = TextAlign.MiddleCenter, Padding = 4f, CornerRadius = 4f,
+        FontSize = 13f, TextColor = new Color(0.85f, 1f, 0.85f, 1f), Background = new Color(0f, 0f, 0f, 0.6f),
+        Alignment = TextAlign.MiddleCenter, Padding = 2f, CornerRadius = 3f,
     };
 
     private string _shown = "";
