@@ -62,18 +62,24 @@ public static class AutopilotRun
             demonstration = !cmd.Headless,
         });
 
-    /// <summary>Drives one direction headless and prints the summary; 0 when it finished, 3 when it did not, 74 when it finished but its progress could not be saved.</summary>
-    public static int Headless(Engine engine, ScriptedDriver driver, TextWriter output)
+    /// <summary>
+    /// Drives one direction headless and prints the summary; 0 when it finished (or drove the
+    /// <paramref name="frames"/> asked for without failing), 3 when it did not, 74 when it finished
+    /// but its progress could not be saved.
+    /// </summary>
+    public static int Headless(Engine engine, ScriptedDriver driver, TextWriter output, long frames = 0)
     {
         // The line-choice screen pauses the game, so frames are capped as well as game time.
-        long maxFrames = (long)(BudgetSeconds / HeadlessHost.DefaultStep) + 60 * 600;
+        long maxFrames = frames > 0 ? frames : (long)(BudgetSeconds / HeadlessHost.DefaultStep) + 60 * 600;
         int tripsBefore = Trips(engine);
-        HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
+        long ran = HeadlessHost.Run(engine, maxFrames, HeadlessHost.DefaultStep,
             () => driver.Finished || driver.Failed || engine.Time.Time > BudgetSeconds);
+        bool cut = frames > 0 && ran >= frames && !driver.Finished && !driver.Failed;
         // Settled before the summary, so it can say whether the run's progress was kept.
         engine.Settings.Flush();
         var notSaved = DataFolderSafety.NotSavedLine(engine.Data);
-        output.WriteLine(Summary(driver, engine.Time.Time, Trips(engine) - tripsBefore) + (notSaved != null ? Environment.NewLine + notSaved : ""));
+        output.WriteLine(Summary(driver, engine.Time.Time, Trips(engine) - tripsBefore, cut ? ran : 0) + (notSaved != null ? Environment.NewLine + notSaved : ""));
+        if (cut) return notSaved != null ? DataFolderSafety.NotSavedExit : 0;
         if (!driver.Finished) return OutOfTime;
         return notSaved != null ? DataFolderSafety.NotSavedExit : 0;
     }
@@ -82,7 +88,8 @@ public static class AutopilotRun
     private static int Trips(Engine engine) =>
         engine.Find(LinhaViva.Game.Scene.ControlScenes.ObjectName)?.GetComponent<LinhaViva.Game.Scene.ControlScenes>()?.moneyController?.dataPerfilCompany.allTrips ?? 0;
 
-    public static string Summary(ScriptedDriver d, float gameSeconds, int tripsCounted = 0)
+    /// <summary>The run's summary; <paramref name="stoppedAfterFrames"/> above 0 says the run was cut there on request.</summary>
+    public static string Summary(ScriptedDriver d, float gameSeconds, int tripsCounted = 0, long stoppedAfterFrames = 0)
     {
         var w = new StringWriter();
         w.WriteLine("LINHA VIVA - MOTORISTA AUTOMÁTICO");
@@ -102,6 +109,7 @@ public static class AutopilotRun
         int secs = (int)gameSeconds;
         w.WriteLine("Tempo de jogo: " + secs / 60 + " min " + secs % 60 + " s");
         if (d.Finished) w.Write("Viagem concluída.");
+        else if (stoppedAfterFrames > 0) w.Write("Viagem interrompida após " + stoppedAfterFrames.ToString(CultureInfo.InvariantCulture) + " quadros, como pedido.");
         else w.Write("Viagem não concluída: " + (d.Failed ? d.FailReason : "tempo esgotado, " + d.WhereNow()));
         return w.ToString();
     }

@@ -22,6 +22,8 @@ public sealed record CommandLine
     public bool Autopilot { get; init; }
     /// <summary>The line the scripted driver picks: number ("203") or name ("Linha 203").</summary>
     public string? Line { get; init; }
+    /// <summary>Print the load time and frame figures at exit; F3 in the window shows them live.</summary>
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -33,7 +35,8 @@ public sealed record CommandLine
           --scene NAME         start in the named scene
           --map NAME           drive on the named map (stored as the chosen map)
           --bus NAME           drive the named bus model (stored as the chosen bus)
-          --frames N           run N frames, then exit
+          --frames N           run N frames, then exit (with --headless --autopilot: stop the
+                               drive after N frames)
           --screenshot FILE    with --frames: write the last frame as a PNG
           --screenshot-every N with --screenshot: also write FILE-N.png, FILE-2N.png, ... every N frames
           --headless           no window: run the frame loop with a fixed step
@@ -42,6 +45,9 @@ public sealed record CommandLine
                                (exit 3 when it cannot finish in 40 game minutes)
           --line NAME          with --autopilot: the line to drive, e.g. 203 or "Linha 203"
                                (default: the map's first feeder line)
+          --stats              at exit print one line: load time and frame figures after the
+                               bus is placed (stats: load, frames, mean, p99, max, over8, over33,
+                               gc1, peak); in the window F3 shows them live
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text
@@ -105,6 +111,7 @@ public sealed record CommandLine
                     break;
                 case "--headless": c = c with { Headless = true }; break;
                 case "--autopilot": c = c with { Autopilot = true }; break;
+                case "--stats": c = c with { Stats = true }; break;
                 case "--inspect-settings": c = c with { InspectSettings = true }; break;
                 case "--inspect-save":
                     var save = Next();

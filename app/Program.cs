@@ -65,7 +65,7 @@ var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 int code;
 if (cmd.Headless && driver != null)
 {
-    code = AutopilotRun.Headless(engine, driver, Console.Out);
+    code = AutopilotRun.Headless(engine, driver, Console.Out, cmd.Frames);
     log.Info($"Autopilot run ended ({code})");
 }
 else if (cmd.Headless)
@@ -85,7 +85,14 @@ else
         Frames = cmd.Frames,
         ScreenshotPath = cmd.Screenshot,
         ScreenshotEvery = cmd.ScreenshotEvery,
+        StatsKey = cmd.Stats,
     }).Run();
+}
+if (cmd.Stats)
+{
+    var statsLine = engine.Stats.Line();
+    Console.WriteLine(statsLine);
+    log.Info(statsLine);
 }
 
 code = DataFolderSafety.Finish(code, data, settings, Console.Error);

@@ -12,4 +12,6 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>With a screenshot path: also write "name-FRAME.png" every this many frames (0: only the last).</summary>
     public long ScreenshotEvery { get; init; }
+    /// <summary>F3 shows the frame statistics live (F3 is also a door key, so only when statistics are asked for).</summary>
+    public bool StatsKey { get; init; }
 }

@@ -84,8 +84,14 @@ public sealed class RaylibHost
         int appliedFps = int.MinValue;
         long frame = 0;
         bool screenshotDone = false;
+        var stats = _engine.Stats;
+        long frameStart = 0;
         while (!RL.WindowShouldClose() && !_engine.QuitRequested)
         {
+            // A window frame lasts from one frame's start to the next: tick, drawing and the wait for the display.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frame > 0) stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+            frameStart = now;
             if (appliedFps != _engine.Time.TargetFrameRate)
             {
                 appliedFps = _engine.Time.TargetFrameRate;
@@ -95,6 +101,7 @@ public sealed class RaylibHost
             float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
             input.Poll();
             _engine.Tick(dt);
+            if (_options.StatsKey && _engine.Input.GetKeyDown(LinhaViva.Platform.Input.KeyCode.F3)) _engine.ShowStats = !_engine.ShowStats;
             audio.Sync();
 
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;

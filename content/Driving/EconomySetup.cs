@@ -170,8 +170,10 @@ public sealed class EconomyLinker : Behaviour
         var cs = controlScenes;
         if (cs == null) return;
         bool fresh = false;
-        foreach (var scene in Engine.Scenes.LoadedScenes)
-            if (scene.IsLoaded && _linked.Add(scene)) fresh = true;
+        // By index: this runs every frame, and a foreach over the interface boxes its enumerator.
+        var scenes = Engine.Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+            if (scenes[i].IsLoaded && _linked.Add(scenes[i])) fresh = true;
         if (!fresh) return;
         // The hub may already have taken a new map's root under itself (out of its scene's roots), so every scene is walked again.
         foreach (var scene in Engine.Scenes.LoadedScenes)

@@ -194,13 +194,28 @@ public static class LineHud
 
 /// <summary>
 /// Gives each line object of the loaded map its <see cref="LineConfig"/> from the map's line
-/// data, as soon as the map scene is there.
+/// data, as soon as the map scene is there. It looks for line objects on its first frame and
+/// whenever a scene is newly reported loaded, not every frame.
 /// </summary>
 public sealed class MapLineBinder : Behaviour
 {
     private static readonly string[] Categories = { LineConfig.TagFeeder, LineConfig.TagLigeirinho, LineConfig.TagExpress, LineConfig.TagCharter };
+    private readonly List<Platform.Scene> _seen = new();
+
+    protected override void Start() => BindAll();
 
     protected override void Update()
+    {
+        var scenes = Engine.Scenes.LoadedScenes;
+        bool fresh = false;
+        for (int i = 0; i < scenes.Count; i++)
+            if (scenes[i].IsLoaded && !_seen.Contains(scenes[i])) { _seen.Add(scenes[i]); fresh = true; }
+        if (!fresh) return;
+        _seen.RemoveAll(static s => s.IsUnloaded);
+        BindAll();
+    }
+
+    private void BindAll()
     {
         foreach (var tag in Categories)
             foreach (var go in Engine.FindAllWithTag(tag))

@@ -80,6 +80,8 @@ public sealed partial class BusSelected
         if (nameScene.Length == 0) nameScene = FallbackBus;
         nameMapScene = KnownOr(nameMapScene, isKnownMap, defaultMap, SettingsKeys.NameMap);
         nameScene = KnownOr(nameScene, isKnownBus, defaultBus, SettingsKeys.NameBus);
+        // The run's frame figures count from the bus placed; the second before the map is a wait of ours, not loading.
+        Engine.Stats.LoadBegan();
         StartRoutine(LoadMapRoutine());
     }
 
@@ -94,7 +96,9 @@ public sealed partial class BusSelected
     private IEnumerator LoadMapRoutine()
     {
         _mapScene = Engine.Scenes.GetScene(nameMapScene);
+        Engine.Stats.WaitBegan();
         yield return Wait.Seconds(1f);
+        Engine.Stats.WaitEnded();
         if (textInfoLoads != null) textInfoLoads.Text = LoadingMap;
         if (!Engine.Scenes.IsLoaded(nameMapScene)) _mapScene = Engine.Scenes.LoadAdditive(nameMapScene) ?? _mapScene;
     }
@@ -196,5 +200,6 @@ public sealed partial class BusSelected
         posCameraInterna ??= busBody?.Transform.FindDeep("PosCameraInterna");
         VerifyDoors();
         LoadSeatKeys();
+        Engine.Stats.LoadDone();
     }
 }

@@ -221,27 +221,30 @@ public sealed partial class ControlBUS : Behaviour
         SetExtraAxleTorque(0f);
     }
 
-    private IEnumerable<(WheelCollider? Wheel, Transform? Mesh, bool Left, int Slot)> WheelSet()
+    // Indexed rather than an iterator: the wheel loops run every frame and must not allocate.
+    /// <summary>The wheel slots the bus has: 4, 6 or 8.</summary>
+    private int WheelSlots => wheelRL2 == null ? 4 : wheelRL3 == null ? 6 : 8;
+
+    private (WheelCollider? Wheel, Transform? Mesh, bool Left, int Slot) WheelAt(int slot) => slot switch
     {
-        yield return (wheelFL, wheelFLTrans, true, 0);
-        yield return (wheelFR, wheelFRTrans, false, 1);
-        yield return (wheelRL, wheelRLTrans, true, 2);
-        yield return (wheelRR, wheelRRTrans, false, 3);
-        if (wheelRL2 == null) yield break;
-        yield return (wheelRL2, wheelRL2Trans, true, 4);
-        yield return (wheelRR2, wheelRR2Trans, false, 5);
-        if (wheelRL3 == null) yield break;
-        yield return (wheelRL3, wheelRL3Trans, true, 6);
-        yield return (wheelRR3, wheelRR3Trans, false, 7);
-    }
+        0 => (wheelFL, wheelFLTrans, true, 0),
+        1 => (wheelFR, wheelFRTrans, false, 1),
+        2 => (wheelRL, wheelRLTrans, true, 2),
+        3 => (wheelRR, wheelRRTrans, false, 3),
+        4 => (wheelRL2, wheelRL2Trans, true, 4),
+        5 => (wheelRR2, wheelRR2Trans, false, 5),
+        6 => (wheelRL3, wheelRL3Trans, true, 6),
+        _ => (wheelRR3, wheelRR3Trans, false, 7),
+    };
 
     // ------------------------------------------------------------------ wheel meshes and grip
 
     public void WheelPosition()
     {
         var world = PhysicsWorld.Of(Engine);
-        foreach (var (wheel, mesh, _, _) in WheelSet())
+        for (int i = 0, n = WheelSlots; i < n; i++)
         {
+            var (wheel, mesh, _, _) = WheelAt(i);
             if (wheel == null || mesh == null) continue;
             var t = wheel.Transform;
             var up = t.Up;
@@ -258,8 +261,9 @@ public sealed partial class ControlBUS : Behaviour
         speedConvertedAnim = reverse ? -currentSpeed : currentSpeed;
         bool spin = currentSpeed > 0.001f || acceleration;
         float step = speedConvertedAnim / 10f * 360f * Time.DeltaTime;
-        foreach (var (wheel, mesh, left, slot) in WheelSet())
+        for (int i = 0, n = WheelSlots; i < n; i++)
         {
+            var (_, mesh, left, slot) = WheelAt(i);
             if (mesh == null) continue;
             if (spin) _spin[slot] = MathX.Wrap360(_spin[slot] + (left ? -step : step));
             var baseXY = _meshBase[slot] ??= new Vector2(mesh.LocalEulerAngles.X, mesh.LocalEulerAngles.Y);
@@ -273,8 +277,8 @@ public sealed partial class ControlBUS : Behaviour
     public void ConfigWhells()
     {
         valueStifnessWhells = MathF.Max(1f, currentSpeed / 14f);
-        foreach (var (wheel, _, _, _) in WheelSet())
-            if (wheel != null) wheel.SidewaysStiffness = valueStifnessWhells;
+        for (int i = 0, n = WheelSlots; i < n; i++)
+            if (WheelAt(i).Wheel is { } wheel) wheel.SidewaysStiffness = valueStifnessWhells;
     }
 
     /// <summary>Hangs the wheel meshes on their holders and the steering-wheel mesh on <see cref="volante"/>.</summary>

@@ -283,24 +283,27 @@ public sealed class Animation : Behaviour
         if (events.Count == 0 || u0 == u1) return;
         bool forward = u1 > u0;
         _hits.Clear();
+        // No closures here: this runs for every playing clip every frame.
         switch (st.WrapMode)
         {
             case WrapMode.Loop when len > 0:
                 foreach (var e in events)
                 {
                     double te = AnimationState.Mod(e.Time, len);
-                    ForEachCycle(u0, u1, len, k => Test(k * len + te, e));
+                    var (k0, k1) = Cycles(u0, u1, len);
+                    for (long k = k0; k <= k1; k++) Test(k * len + te, e, u0, u1, forward);
                 }
                 break;
             case WrapMode.PingPong when len > 0:
                 foreach (var e in events)
                 {
                     double te = Math.Min(e.Time, len);
-                    ForEachCycle(u0, u1, 2 * len, k =>
+                    var (k0, k1) = Cycles(u0, u1, 2 * len);
+                    for (long k = k0; k <= k1; k++)
                     {
-                        Test(k * 2 * len + te, e);
-                        if (te > 0 && te < len) Test(k * 2 * len + 2 * len - te, e);
-                    });
+                        Test(k * 2 * len + te, e, u0, u1, forward);
+                        if (te > 0 && te < len) Test(k * 2 * len + 2 * len - te, e, u0, u1, forward);
+                    }
                 }
                 break;
             default:
@@ -316,25 +319,27 @@ public sealed class Animation : Behaviour
                 break;
         }
         if (_hits.Count == 0) return;
-        _hits.Sort((a, b) => forward ? a.at.CompareTo(b.at) : b.at.CompareTo(a.at));
-        foreach (var (_, e) in _hits.ToArray())
+        _hits.Sort(forward ? EarlierFirst : LaterFirst);
+        // A callback may play clips of this animation; fire from a copy.
+        var firing = _hits.ToArray();
+        foreach (var (_, e) in firing)
         {
             try { e.Callback(); }
             catch (Exception ex) { Engine.Log.Error($"Animation event of '{st.Name}' on '{Name}' failed: {ex}"); }
         }
-
-        void Test(double x, AnimationEvent e)
-        {
-            if (forward ? x >= u0 && x < u1 : x <= u0 && x > u1) _hits.Add((x, e));
-        }
     }
 
-    private static void ForEachCycle(double u0, double u1, double period, Action<long> body)
+    private static readonly Comparison<(double at, AnimationEvent e)> EarlierFirst = static (a, b) => a.at.CompareTo(b.at);
+    private static readonly Comparison<(double at, AnimationEvent e)> LaterFirst = static (a, b) => b.at.CompareTo(a.at);
+
+    private void Test(double x, AnimationEvent e, double u0, double u1, bool forward)
     {
-        long k0 = (long)Math.Floor(Math.Min(u0, u1) / period) - 1;
-        long k1 = (long)Math.Floor(Math.Max(u0, u1) / period) + 1;
-        for (long k = k0; k <= k1; k++) body(k);
+        if (forward ? x >= u0 && x < u1 : x <= u0 && x > u1) _hits.Add((x, e));
     }
+
+    /// <summary>The cycles of <paramref name="period"/> that the interval from u0 to u1 can touch, with one to spare each side.</summary>
+    private static (long First, long Last) Cycles(double u0, double u1, double period) =>
+        ((long)Math.Floor(Math.Min(u0, u1) / period) - 1, (long)Math.Floor(Math.Max(u0, u1) / period) + 1);
 
     protected override void OnCloned(CloneMap map)
     {

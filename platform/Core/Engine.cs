@@ -108,6 +108,12 @@ public sealed class Engine : IDisposable
     public int ObjectCount => Registry.Count;
     public int BehaviourCount => Lifecycle.Behaviours.Count;
 
+    private Hosting.FrameStats? _stats;
+    /// <summary>Load time and frame figures of this run; the host feeds it, the scene marks its load.</summary>
+    public Hosting.FrameStats Stats => _stats ??= new Hosting.FrameStats();
+    /// <summary>Draws <see cref="Stats"/> live over the interface (F3 in the window with --stats).</summary>
+    public bool ShowStats { get; set; }
+
     public void AddFixedSystem(IFixedStepSystem s) { if (!_fixedSystems.Contains(s)) _fixedSystems.Add(s); }
     public void AddFrameSystem(IFrameSystem s) { if (!_frameSystems.Contains(s)) _frameSystems.Add(s); }
     public void RemoveSystem(object s) { if (s is IFixedStepSystem f) _fixedSystems.Remove(f); if (s is IFrameSystem r) _frameSystems.Remove(r); }
@@ -309,23 +315,24 @@ public sealed class Engine : IDisposable
             }
         }
 
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.Updates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.Update || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "Update", e); }
         }
 
         StepRoutines(fixedPhase: false);
         RunTimers();
 
+        list = Lifecycle.LateUpdates;
         n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.LateUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallLateUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "LateUpdate", e); }
         }
 
@@ -342,12 +349,12 @@ public sealed class Engine : IDisposable
     {
         var t = Time;
         t.InFixedStep = true;
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.FixedUpdates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.FixedUpdate || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallFixedUpdate(); } catch (Exception e) { Lifecycle.LogFailure(b, "FixedUpdate", e); }
         }
         StepRoutines(fixedPhase: true);
@@ -432,17 +439,18 @@ public sealed class Engine : IDisposable
         Lifecycle.CompactIfNeeded();
     }
 
-    /// <summary>Calls the immediate-mode overlay of every active behaviour that draws one.</summary>
+    /// <summary>Calls the immediate-mode overlay of every active behaviour that draws one, then the live statistics when shown.</summary>
     public void DrawOverlay(UI.Overlay gui)
     {
-        var list = Lifecycle.Behaviours;
+        var list = Lifecycle.Overlays;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b == null || !b.Hooks.Overlay || !b.Started || !b.Enabled || !b.GameObject.ActiveCached) continue;
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveCached) continue;
             try { b.CallOverlay(gui); } catch (Exception e) { Lifecycle.LogFailure(b, "OnOverlay", e); }
         }
+        if (ShowStats) Stats.DrawOverlay(gui, UI.CanvasSize);
     }
 
     /// <summary>Calls the trigger-enter of every enabled behaviour of <paramref name="target"/>; used by physics.</summary>

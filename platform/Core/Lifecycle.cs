@@ -2,7 +2,8 @@ namespace LinhaViva.Platform;
 
 /// <summary>
 /// Runs the lifecycle calls of components: created, enabled/disabled, first frame and destroy.
-/// The per-frame calls are driven by <see cref="Engine.Tick"/> over <see cref="Behaviours"/>.
+/// The per-frame calls are driven by <see cref="Engine.Tick"/> over the per-call lists, which hold
+/// only the behaviours whose type overrides that call (<see cref="BehaviourHooks"/>), in creation order.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -15,6 +16,8 @@ internal sealed class Lifecycle
 
     /// <summary>Every behaviour that was created, by slot; destroyed ones become null until compacted.</summary>
     public readonly List<Behaviour?> Behaviours = new();
+    /// <summary>Created behaviours that have the call, from creation to destruction; the loops skip disabled ones.</summary>
+    public readonly List<Behaviour> Updates = new(), FixedUpdates = new(), LateUpdates = new(), Overlays = new();
 
     public Lifecycle(Engine engine) => _engine = engine;
 
@@ -45,6 +48,11 @@ internal sealed class Lifecycle
             b.Awoken = true;
             b.Slot = Behaviours.Count;
             Behaviours.Add(b);
+            var hooks = b.Hooks;
+            if (hooks.Update) Updates.Add(b);
+            if (hooks.FixedUpdate) FixedUpdates.Add(b);
+            if (hooks.LateUpdate) LateUpdates.Add(b);
+            if (hooks.Overlay) Overlays.Add(b);
             _startPending.Add(b);
             try { b.CallAwake(); }
             catch (Exception e) { LogFailure(b, "Awake", e); }
@@ -158,7 +166,13 @@ internal sealed class Lifecycle
             Behaviours[w++] = b;
         }
         Behaviours.RemoveRange(w, Behaviours.Count - w);
+        Updates.RemoveAll(Gone);
+        FixedUpdates.RemoveAll(Gone);
+        LateUpdates.RemoveAll(Gone);
+        Overlays.RemoveAll(Gone);
     }
+
+    private static readonly Predicate<Behaviour> Gone = static b => b.IsDestroyed;
 
     public void LogFailure(Behaviour b, string call, Exception e) =>
         _engine.Log.Error($"{b.GetType().Name}.{call} on '{(b.IsAttached ? b.Name : "?")}' failed: {e}");

@@ -9,9 +9,13 @@ public static class HeadlessHost
     public static long Run(Engine engine, long frames, float step = DefaultStep, Func<bool>? stop = null)
     {
         long n = 0;
+        var stats = engine.Stats;
         while ((frames <= 0 || n < frames) && !engine.QuitRequested)
         {
+            // Headless a frame costs what the tick costs.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Tick(step);
+            stats.AddFrame(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             n++;
             if (stop != null && stop()) break;
         }

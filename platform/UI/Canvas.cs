@@ -51,18 +51,18 @@ internal readonly record struct GroupState(float Alpha, bool Interactable, bool 
     /// <summary>Walks up from an object, for code that asks about one element outside a layout pass.</summary>
     public static GroupState Of(GameObject go)
     {
-        var chain = new List<AlphaGroup>();
+        // Groups combine by product, so the walk up needs no list (it runs for every canvas each frame).
+        float alpha = 1f;
+        bool interactable = true, blocks = true;
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             var g = t.GameObject.GetComponent<AlphaGroup>();
-            if (g != null && g.Enabled)
-            {
-                chain.Add(g);
-                if (g.IgnoreParentGroups) break;
-            }
+            if (g == null || !g.Enabled) continue;
+            alpha *= g.Alpha;
+            interactable &= g.Interactable;
+            blocks &= g.BlocksInput;
+            if (g.IgnoreParentGroups) break;
         }
-        var s = Open;
-        for (int i = chain.Count - 1; i >= 0; i--) s = s.With(chain[i]);
-        return s;
+        return new GroupState(alpha, interactable, blocks);
     }
 }

@@ -155,8 +155,11 @@ public sealed class UiSystem
     {
         _nodes.Clear();
         var full = UiFrame.Root(new Rect(0, 0, CanvasSize.X, CanvasSize.Y));
-        foreach (var c in Canvases)
+        // By index: a foreach over the interface would box its enumerator every frame.
+        var canvases = Canvases;
+        for (int ci = 0; ci < canvases.Count; ci++)
         {
+            var c = canvases[ci];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             var go = c.GameObject;
             var r = go.GetComponent<UiRect>();
@@ -376,6 +379,12 @@ public sealed class UiSystem
         }
         var sel = Selected;
         if (sel == null) return;
+        SelectedKeys(input, sel, now);
+    }
+
+    // Apart from Keyboard so that its closures are made only while something is selected.
+    private void SelectedKeys(Input.InputSystem input, GameObject sel, float now)
+    {
         foreach (var s in sel.GetComponents<Selectable>())
         {
             if (!s.IsInteractable) continue;

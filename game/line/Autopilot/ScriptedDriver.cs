@@ -282,11 +282,16 @@ public sealed partial class ScriptedDriver : Behaviour
     {
         var bus = _bus;
         if (bus == null || _phase < Step.Drive || bus.currentSpeed < 0.5f || _path == null || _path.InYard(_s)) return;
-        foreach (var w in new[] { bus.wheelFL, bus.wheelFR, bus.wheelRL, bus.wheelRR })
-        {
-            if (w == null || !w.GetGroundHit(out var hit)) continue;
-            if (!IsRoad(hit.GameObject)) { OffRoadSeconds += dt; LastOffRoad = hit.GameObject?.Name ?? ""; return; }
-        }
+        // One wheel after another, no array: this runs every frame of the drive.
+        _ = OffRoad(bus.wheelFL, dt) || OffRoad(bus.wheelFR, dt) || OffRoad(bus.wheelRL, dt) || OffRoad(bus.wheelRR, dt);
+    }
+
+    private bool OffRoad(WheelCollider? w, float dt)
+    {
+        if (w == null || !w.GetGroundHit(out var hit) || IsRoad(hit.GameObject)) return false;
+        OffRoadSeconds += dt;
+        LastOffRoad = hit.GameObject?.Name ?? "";
+        return true;
     }
 
     private static bool IsRoad(GameObject? o) => o != null && o.Tag is "Asphalt" or "Dirt" or "lombada";

@@ -85,6 +85,10 @@ public sealed class HudLayoutTests
         for (int i = 0; i < items.Count; i++)
             for (int j = i + 1; j < items.Count; j++)
                 if (Overlap(items[i].Bounds, items[j].Bounds)) problems.Add($"{items[i].Name} {items[i].Bounds} covers {items[j].Name} {items[j].Bounds}");
+        // The live frame statistics (F3) keep a strip of their own.
+        var statsStrip = LinhaViva.Platform.Hosting.FrameStats.OverlayBounds(size);
+        foreach (var (name, b) in items)
+            if (Overlap(statsStrip, b)) problems.Add($"{name} {b} is under the statistics strip {statsStrip}");
         if (touchHudOnDesktop) Assert.Contains(items, i => i.Name.StartsWith("CanvasHUD/"));
         if (device == DeviceKind.Desktop && !touchHudOnDesktop)
         {

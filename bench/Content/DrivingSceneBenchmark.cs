@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using LinhaViva.Content;
+using LinhaViva.Content.Driving;
+using LinhaViva.Game.Line;
+using LinhaViva.Game.Settings;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Hosting;
+using LinhaViva.Platform.Services;
+
+namespace LinhaViva.Bench.Content;
+
+/// <summary>
+/// The driving scene as a headless run plays it: the city, the scripted driver on a line with the
+/// scene's passengers boarding and alighting, frame by frame with the fixed step. Reports the
+/// figures of --stats for the frames after the bus is placed, and what the frames allocate.
+/// Later traffic and views join this scene, so their cost shows here.
+/// </summary>
+public sealed class DrivingSceneBenchmark : IBenchmark
+{
+    public string Name => "driving-scene";
+    public string Description => "the city with the scripted driver on line 203 and its passengers: frame figures after the bus is placed, allocations per frame";
+    public bool NeedsWindow => false;
+
+    /// <summary>Game time one direction may take before the run counts as stuck.</summary>
+    private const float Budget = 40f * 60f;
+    /// <summary>Five seconds of frames after the bus is placed.</summary>
+    private const int SettleFrames = 300;
+
+    public void Run(BenchReport report)
+    {
+        var device = new SimulatedClockDevice(new FakeDevice());
+        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device });
+        device.Follow(engine.Time);
+        engine.Settings.SetString(SettingsKeys.NameMap, GameInfo.DefaultMap);
+        engine.Settings.SetString(SettingsKeys.NameBus, "NORMAL");
+        engine.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
+        Scenes.RegisterAll(engine);
+        var guide = MapDrivingGuide.Load(GameInfo.DefaultMap);
+
+        var sw = Stopwatch.StartNew();
+        engine.Scenes.Load(GameInfo.DefaultScene);
+        var driver = (ScriptedDriver)engine.CreateObject(ScriptedDriver.ObjectName).AddComponent(new ScriptedDriver { guide = guide });
+
+        var stats = engine.Stats;
+        long allocated = 0, allocatingFrames = 0, worstAlloc = 0, frames = 0;
+        double placedAt = -1;
+        var late = new List<(long Frame, double Ms, long Bytes)>();
+        long maxFrames = (long)(Budget / HeadlessHost.DefaultStep) + 60 * 600;
+        while (frames < maxFrames && !driver.Finished && !driver.Failed && engine.Time.Time <= Budget)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            engine.Tick(HeadlessHost.DefaultStep);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long made = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            stats.AddFrame(ms);
+            frames++;
+            if (!stats.Counting) continue;
+            if (placedAt < 0) placedAt = sw.Elapsed.TotalSeconds;
+            // The first seconds after placement belong to the load's settling; report the rest apart.
+            if (ms > 8.0 && stats.Frames > SettleFrames) late.Add((stats.Frames, ms, made));
+            allocated += made;
+            if (made > 0) allocatingFrames++;
+            worstAlloc = Math.Max(worstAlloc, made);
+        }
+
+        report.Note(driver.Finished ? $"line {driver.LineChosen}: {driver.StopsServed} stops, {driver.Boarded} boarded, {driver.Alighted} alighted"
+            : $"the drive did not finish: {(driver.Failed ? driver.FailReason : driver.WhereNow())}");
+        report.Note(stats.Line());
+        report.Figure("scene load to the bus placed (wall, with waits)", placedAt, "s");
+        report.Figure("frames after the bus is placed", stats.Frames, "");
+        report.Figure("frame, mean", stats.MeanMs, "ms");
+        report.Figure("frame, 99th percentile", stats.P99Ms, "ms");
+        report.Figure("frame, worst", stats.MaxMs, "ms");
+        report.Figure("frames over 8 ms", stats.Over8, "");
+        report.Figure("gen 1/2 collections while driving", stats.Gc1, "");
+        report.Figure("allocated per frame while driving, mean", stats.Frames == 0 ? 0 : allocated / (double)stats.Frames, "bytes");
+        report.Figure("frames that allocate anything", allocatingFrames, "");
+        report.Figure("most allocated in one frame", worstAlloc, "bytes");
+        report.Figure("frames over 8 ms after the first 5 s", late.Count, "");
+        foreach (var (f, ms, bytes) in late.Take(12)) report.Note($"  frame {f}: {ms:0.0} ms, {bytes} bytes allocated");
+        report.Note($"objects {engine.ObjectCount}, behaviours {engine.BehaviourCount}");
+    }
+}
