@@ -130,6 +130,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
     public int StaticColliderCount => _staticColliders.Count;
+    /// <summary>Static bodies moved to follow their transforms since the world was made.</summary>
+    internal int StaticMoves { get; private set; }
     /// <summary>Wall-clock milliseconds of the last step, for diagnostics and benchmarks.</summary>
     public double LastStepMilliseconds { get; private set; }
 
@@ -641,10 +643,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var t = c.Transform;
             if (t.Version == c.SyncedVersion || c.StaticBody == null) continue;
+            c.SyncedVersion = t.Version;
+            // Reparenting marks a whole subtree as moved (the map under the bus hub) while its world
+            // pose stays as it was; moving a static body refits all its shapes in the broad phase.
+            if (SamePose(c.StaticBody, t.Position, t.Rotation)) continue;
+            StaticMoves++;
             c.StaticBody.Position = t.Position;
             c.StaticBody.Orientation = t.Rotation;
-            c.SyncedVersion = t.Version;
         }
+    }
+
+    /// <summary>True when the body already stands at this pose (within float noise of recomputing it).</summary>
+    internal static bool SamePose(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var q = (Quaternion)body.Orientation;
+        return Vector3.DistanceSquared((Vector3)body.Position, position) < 1e-8f
+            && MathF.Abs(Quaternion.Dot(q, rotation)) > 1f - 1e-7f;
     }
 
     private void SyncBodies(float dt)
