@@ -93,6 +93,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _world = new World { AllowDeactivation = true };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.DynamicTree.Filter = PairFilter;
         // Two substeps: a bus swept into a wall at a glancing angle turns as it hits, and one pass
         // leaves its corner too deep in a thin wall. The wheels still run once per step.
         _world.SubstepCount = Substeps;
@@ -150,6 +151,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public bool GetLayerCollision(int a, int b) => LayersCollide(a, b);
 
     internal bool LayersCollide(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    // Which overlapping proxies become pairs at all. Two static shapes never meet: the city's
+    // neighbouring road triangles and buildings would otherwise make tens of thousands of pairs
+    // for the narrow phase to throw away while the map's bodies settle to sleep.
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape { RigidBody: { } ba } || b is not RigidBodyShape { RigidBody: { } bb }) return true;
+        return ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
+    }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -467,9 +477,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = 0.6f;
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Placed before its shapes go in: each move of a body refits every shape it holds in the broad phase.
         body.Position = t.Position;
         body.Orientation = t.Rotation;
+        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
         c.SyncedVersion = t.Version;
         _staticColliders.Add(c);
