@@ -481,6 +481,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // A static shape never moves by itself: out of the tree's per-step refit (a move refits it at once).
+        foreach (var sh in c.Shapes) _world.DynamicTree.DeactivateProxy(sh);
         c.StaticBody = body;
         c.SyncedVersion = t.Version;
         _staticColliders.Add(c);
