@@ -1261,6 +1261,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         Flush();
         SyncStatics();
+        // Jitter puts new static bodies to sleep in its next step, thousands of them for a city:
+        // take that step now, while loading, when nothing that moves is in the world to feel it.
+        if (_bodies.Count == 0 && _staticColliders.Count > 0) _world.Step(1e-4f, false);
         var w = new World();
         try
         {
