@@ -1072,7 +1072,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (tb == null) continue;
                 _query.Clear();
                 var box = shape.WorldBoundingBox;
-                _world.DynamicTree.Query(_query, in box);
+                // A static trigger meets only what moves: the few bodies' shapes, not the tree's
+                // thousands of sleeping road and building shapes around a stop or a gate.
+                if (trigStatic) BodyShapesIn(in box);
+                else _world.DynamicTree.Query(_query, in box);
                 foreach (var p in _query)
                 {
                     if (p is not RigidBodyShape other || other.RigidBody == tb || other.RigidBody == null) continue;
@@ -1100,6 +1103,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (!_overlaps.ContainsKey(kv.Key)) Join(kv.Key.Trigger, kv.Value);
         (_overlaps, _current) = (_current, _overlaps);
         _current.Clear();
+    }
+
+    private void BodyShapesIn(in JBoundingBox box)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } body) continue;
+            foreach (var sh in body.Shapes)
+                { var wb = sh.WorldBoundingBox; if (!JBoundingBox.Disjoint(in wb, in box)) _query.Add(sh); }
+        }
     }
 
     private void Join(Collider trigger, GameObject other)
