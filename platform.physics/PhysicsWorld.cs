@@ -1111,7 +1111,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             if (rb.Body is not { } body) continue;
             foreach (var sh in body.Shapes)
-                { var wb = sh.WorldBoundingBox; if (!JBoundingBox.Disjoint(in wb, in box)) _query.Add(sh); }
+            {
+                var wb = sh.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(in wb, in box)) _query.Add(sh);
+            }
         }
     }
 
