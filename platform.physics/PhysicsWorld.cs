@@ -93,6 +93,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         _world = new World { AllowDeactivation = true };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.DynamicTree.Filter = PairFilter;
         // Two substeps: a bus swept into a wall at a glancing angle turns as it hits, and one pass
         // leaves its corner too deep in a thin wall. The wheels still run once per step.
         _world.SubstepCount = Substeps;
@@ -130,6 +131,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
     public int StaticColliderCount => _staticColliders.Count;
+    /// <summary>Static bodies moved to follow their transforms since the world was made.</summary>
+    internal int StaticMoves { get; private set; }
     /// <summary>Wall-clock milliseconds of the last step, for diagnostics and benchmarks.</summary>
     public double LastStepMilliseconds { get; private set; }
 
@@ -148,6 +151,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public bool GetLayerCollision(int a, int b) => LayersCollide(a, b);
 
     internal bool LayersCollide(int a, int b) => (_layerMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    // Which overlapping proxies become pairs at all. Two static shapes never meet: the city's
+    // neighbouring road triangles and buildings would otherwise make tens of thousands of pairs
+    // for the narrow phase to throw away while the map's bodies settle to sleep.
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape { RigidBody: { } ba } || b is not RigidBodyShape { RigidBody: { } bb }) return true;
+        return ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
+    }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -465,9 +477,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = 0.6f;
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Placed before its shapes go in: each move of a body refits every shape it holds in the broad phase.
         body.Position = t.Position;
         body.Orientation = t.Rotation;
+        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // A static shape never moves by itself: out of the tree's per-step refit (a move refits it at once).
+        foreach (var sh in c.Shapes) _world.DynamicTree.DeactivateProxy(sh);
         c.StaticBody = body;
         c.SyncedVersion = t.Version;
         _staticColliders.Add(c);
@@ -641,10 +656,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var t = c.Transform;
             if (t.Version == c.SyncedVersion || c.StaticBody == null) continue;
+            c.SyncedVersion = t.Version;
+            // Reparenting marks a whole subtree as moved (the map under the bus hub) while its world
+            // pose stays as it was; moving a static body refits all its shapes in the broad phase.
+            if (SamePose(c.StaticBody, t.Position, t.Rotation)) continue;
+            StaticMoves++;
             c.StaticBody.Position = t.Position;
             c.StaticBody.Orientation = t.Rotation;
-            c.SyncedVersion = t.Version;
         }
+    }
+
+    /// <summary>True when the body already stands at this pose (within float noise of recomputing it).</summary>
+    internal static bool SamePose(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        var q = (Quaternion)body.Orientation;
+        return Vector3.DistanceSquared((Vector3)body.Position, position) < 1e-8f
+            && MathF.Abs(Quaternion.Dot(q, rotation)) > 1f - 1e-7f;
     }
 
     private void SyncBodies(float dt)
@@ -1045,7 +1072,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (tb == null) continue;
                 _query.Clear();
                 var box = shape.WorldBoundingBox;
-                _world.DynamicTree.Query(_query, in box);
+                // A static trigger meets only what moves: the few bodies' shapes, not the tree's
+                // thousands of sleeping road and building shapes around a stop or a gate.
+                if (trigStatic) BodyShapesIn(in box);
+                else _world.DynamicTree.Query(_query, in box);
                 foreach (var p in _query)
                 {
                     if (p is not RigidBodyShape other || other.RigidBody == tb || other.RigidBody == null) continue;
@@ -1073,6 +1103,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (!_overlaps.ContainsKey(kv.Key)) Join(kv.Key.Trigger, kv.Value);
         (_overlaps, _current) = (_current, _overlaps);
         _current.Clear();
+    }
+
+    private void BodyShapesIn(in JBoundingBox box)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } body) continue;
+            foreach (var sh in body.Shapes)
+            {
+                var wb = sh.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(in wb, in box)) _query.Add(sh);
+            }
+        }
     }
 
     private void Join(Collider trigger, GameObject other)
@@ -1234,6 +1277,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         Flush();
         SyncStatics();
+        // Jitter puts new static bodies to sleep in its next step, thousands of them for a city:
+        // take that step now, while loading, when nothing that moves is in the world to feel it.
+        if (_bodies.Count == 0 && _staticColliders.Count > 0) _world.Step(1e-4f, false);
         var w = new World();
         try
         {

@@ -29,9 +29,19 @@ public sealed class CityPhysicsBenchmark : IBenchmark
         var bus = ContentScenes.BuildBus(engine, "NORMAL");
         ContentScenes.Place(bus, map, "SpawnGaragem1");
         foreach (var rb in bus.Sections) rb.ContinuousCollision = true;
+        report.Figure("map and bus built", sw.Elapsed.TotalMilliseconds, "ms");
         var world = PhysicsWorld.Of(engine);
+        sw.Restart();
+        world.SyncTransforms();
+        report.Figure("colliders made", sw.Elapsed.TotalMilliseconds, "ms");
+        sw.Restart();
         world.WarmUp();
-        report.Figure("map built, colliders made", sw.Elapsed.TotalMilliseconds, "ms");
+        report.Figure("warm-up", sw.Elapsed.TotalMilliseconds, "ms");
+        sw.Restart();
+        engine.Tick(Step);
+        report.Figure("first step", sw.Elapsed.TotalMilliseconds, "ms");
+        var meshes = map.Root.GetComponentsInChildren<MeshCollider>();
+        report.Note($"mesh colliders {meshes.Count} holding {meshes.Sum(m => m.Indices.Count / 3)} triangles");
 
         // Out of the yard on to the long street north of it, driving west at a steady speed.
         bus.Root.Transform.Position = new Vector3(1300f, 0.02f, -748.25f);

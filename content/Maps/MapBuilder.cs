@@ -204,7 +204,7 @@ public static partial class MapBuilder
         return t;
     }
 
-    public static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.Roads.Where(r => r.From == node.Id || r.To == node.Id);
+    public static IEnumerable<MapRoad> RoadsAt(MapModel m, MapNode node) => m.RoadsAt(node.Id);
 
     internal static Vector2 Outgoing(MapModel m, MapNode node, MapRoad r)
     {

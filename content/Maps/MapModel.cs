@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LinhaViva.Platform;
 
 namespace LinhaViva.Content.Maps;
@@ -20,9 +21,47 @@ public sealed record MapModel
     public IReadOnlyList<MapSpeedCamera> SpeedCameras { get; init; } = Array.Empty<MapSpeedCamera>();
     public MapGarage? Garage { get; init; }
 
-    public MapNode? Node(string id) => Nodes.FirstOrDefault(n => n.Id == id);
-    public MapRoad? Road(string id) => Roads.FirstOrDefault(r => r.Id == id);
-    public MapStop? Stop(string id) => Stops.FirstOrDefault(s => s.Id == id);
+    public MapNode? Node(string id) => Index(Nodes, n => n.Id).GetValueOrDefault(id);
+    public MapRoad? Road(string id) => Index(Roads, r => r.Id).GetValueOrDefault(id);
+    public MapStop? Stop(string id) => Index(Stops, s => s.Id).GetValueOrDefault(id);
+
+    /// <summary>The roads that start or end at a node, in file order.</summary>
+    public IReadOnlyList<MapRoad> RoadsAt(string nodeId) =>
+        RoadIndex.GetValue(Roads, BuildRoadIndex).GetValueOrDefault(nodeId) ?? (IReadOnlyList<MapRoad>)Array.Empty<MapRoad>();
+
+    // Lookups by id, built once per list: a map build asks for nodes and roads hundreds of thousands
+    // of times. Keyed by the list itself, so a copy made with other lists gets its own, and the
+    // record's equality is untouched.
+    private static class Ids<T> where T : class
+    {
+        public static readonly ConditionalWeakTable<IReadOnlyList<T>, Dictionary<string, T>> Table = new();
+    }
+
+    private static Dictionary<string, T> Index<T>(IReadOnlyList<T> list, Func<T, string> id) where T : class =>
+        Ids<T>.Table.GetValue(list, l =>
+        {
+            var d = new Dictionary<string, T>(l.Count, StringComparer.Ordinal);
+            foreach (var x in l) d.TryAdd(id(x), x);   // the first of a repeated id, as a scan would find
+            return d;
+        });
+
+    private static readonly ConditionalWeakTable<IReadOnlyList<MapRoad>, Dictionary<string, List<MapRoad>>> RoadIndex = new();
+
+    private static Dictionary<string, List<MapRoad>> BuildRoadIndex(IReadOnlyList<MapRoad> roads)
+    {
+        var d = new Dictionary<string, List<MapRoad>>(StringComparer.Ordinal);
+        void Add(string node, MapRoad r)
+        {
+            if (!d.TryGetValue(node, out var l)) d[node] = l = new List<MapRoad>(4);
+            l.Add(r);
+        }
+        foreach (var r in roads)
+        {
+            Add(r.From, r);
+            if (r.To != r.From) Add(r.To, r);
+        }
+        return d;
+    }
 }
 
 public sealed record MapEnvironment(Color Sky, Color Horizon, Color Fog, float FogStart, float FogEnd, Color Ambient, Vector2 Sun, Color SunColour);

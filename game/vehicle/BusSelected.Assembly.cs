@@ -148,6 +148,7 @@ public sealed partial class BusSelected
         if (groupObjScene != null) root.SetParent(groupObjScene.Transform);
 
         busFitter?.Fit(auxBusObject, this);
+        Engine.Log.Info($"Bus '{nameScene}' placed at '{nameOfSpawn}' on '{nameMapScene}'");
 
         groupObjScene?.SetActive(true);
         var cs = controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();

@@ -13,6 +13,8 @@ public sealed class GameObject
 
     internal bool ActiveCached;      // active in hierarchy, kept up to date on every change
     internal bool DestroyQueued;
+    internal readonly long Serial;   // creation order, for the registry's first-made lookups
+    internal int NameSlot = -1, TagSlot = -1;   // places in the registry's buckets
 
     public Engine Engine { get; }
     public Transform Transform { get; }
@@ -32,6 +34,7 @@ public sealed class GameObject
         Transform.Attach(this);
         _components.Add(Transform);
         ActiveCached = true;
+        Serial = engine.Registry.NextSerial();
         engine.Registry.Add(this);
     }
 

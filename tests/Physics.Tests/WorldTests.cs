@@ -157,3 +157,51 @@ public class WorldTests
         Assert.Equal(new[] { "Crate" }, groundRec.Collisions);
     }
 }
+
+public class StaticPlacementTests
+{
+    // A map's root built at the origin, then put under a hub the way the bus assembly does.
+    [Theory]
+    [InlineData(0f, 0)]      // hub at the origin: the world pose is unchanged, no body moves
+    [InlineData(30f, 3)]     // hub away from it: every static body follows
+    public void Reparenting_the_map_moves_its_static_bodies_only_when_their_world_pose_changes(float hubX, int moves)
+    {
+        var e = new Engine(EngineServices.ForTests());
+        var map = e.CreateObject("Map");
+        var road = e.CreateObject("Road", map.Transform);
+        road.Transform.Position = new Vector3(4f, 0f, -2f);
+        road.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        road.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, -5), new Vector3(5, 0, 5) }, new[] { 0, 1, 2, 2, 1, 3 });
+        var block = e.CreateObject("Block", map.Transform);
+        block.Transform.Position = new Vector3(-8f, 0f, 6f);
+        block.AddComponent<BoxSetCollider>().Add(new Vector3(0, 2, 0), new Vector3(2, 4, 2), 30f);
+        Scene.Box(e, "Post", new Vector3(0, 1, 9), new Vector3(0.2f, 2, 0.2f)).Transform.SetParent(map.Transform);
+        var world = PhysicsWorld.Of(e);
+        world.SyncTransforms();
+        var before = Poses(map);
+
+        var hub = e.CreateObject("Hub");
+        hub.Transform.Position = new Vector3(hubX, 0f, 0f);
+        map.Transform.SetPositionAndRotation(hub.Transform.Position, hub.Transform.Rotation);
+        map.Transform.SetParent(hub.Transform);
+        Scene.Run(e, Scene.Step);
+
+        Assert.Equal(moves, world.StaticMoves);
+        var after = Poses(map);
+        for (int i = 0; i < before.Count; i++)
+        {
+            Assert.Equal(before[i].P + new Vector3(hubX, 0, 0), after[i].P);
+            Assert.True(MathF.Abs(Quaternion.Dot(before[i].Q, after[i].Q)) > 0.99999f);
+        }
+        // Rays find the road and the block where their transforms say they are.
+        Assert.True(world.Raycast(new Vector3(5f + hubX, 5f, -1f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("Road", hit.Name);
+        Assert.True(world.Raycast(new Vector3(-8f + hubX, 10f, 6f), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal("Block", hit.Name);
+        Assert.Equal(4f, hit.Point.Y, 0.01f);
+    }
+
+    private static List<(Vector3 P, Quaternion Q)> Poses(GameObject map) =>
+        map.GetComponentsInChildren<Collider>().Select(c => ((Vector3)c.StaticBody!.Position, (Quaternion)c.StaticBody.Orientation)).ToList();
+}

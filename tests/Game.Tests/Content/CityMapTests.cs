@@ -12,6 +12,26 @@ public class CityMapTests : IClassFixture<CityFixture>
 
     private MapModel Model => _city.Map.Model;
 
+    [Fact]
+    public void Lookups_by_id_match_a_scan_of_the_lists()
+    {
+        foreach (var n in Model.Nodes)
+        {
+            Assert.Same(Model.Nodes.First(x => x.Id == n.Id), Model.Node(n.Id));
+            Assert.Equal(Model.Roads.Where(r => r.From == n.Id || r.To == n.Id), Model.RoadsAt(n.Id));
+        }
+        foreach (var r in Model.Roads) Assert.Same(Model.Roads.First(x => x.Id == r.Id), Model.Road(r.Id));
+        foreach (var s in Model.Stops) Assert.Same(Model.Stops.First(x => x.Id == s.Id), Model.Stop(s.Id));
+        Assert.Null(Model.Node("no such node"));
+        Assert.Empty(Model.RoadsAt("no such node"));
+        // A copy with other lists answers from them, not from the original's index.
+        var moved = Model.Nodes[0] with { At = new Vector2(-1, -1) };
+        var copy = Model with { Nodes = new[] { moved }, Roads = Array.Empty<MapRoad>() };
+        Assert.Same(moved, copy.Node(moved.Id));
+        Assert.Empty(copy.RoadsAt(moved.Id));
+        Assert.NotSame(moved, Model.Node(moved.Id));
+    }
+
     [Theory]
     [InlineData("Asphalt")]
     [InlineData("Dirt")]

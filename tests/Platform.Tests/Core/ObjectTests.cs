@@ -38,6 +38,64 @@ public class ObjectTests
         Assert.Null(e.FindWithTag("Untagged"));
     }
 
+    [Fact]
+    public void Lookups_keep_creation_order_through_retagging_renaming_destroying_and_deactivating()
+    {
+        // Random changes to many objects, checked after each batch against a plain scan in creation order.
+        var e = new Engine(EngineServices.ForTests());
+        var rng = new Random(14);
+        string[] keys = { "a", "b", "c", "d" };
+        var all = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = e.CreateObject(keys[rng.Next(keys.Length)]);
+            go.Tag = keys[rng.Next(keys.Length)];
+            all.Add(go);
+        }
+        for (int round = 0; round < 40; round++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                var go = all[rng.Next(all.Count)];
+                if (go.IsDestroyed) continue;
+                switch (rng.Next(5))
+                {
+                    case 0: go.Tag = keys[rng.Next(keys.Length)]; break;
+                    case 1: go.Name = keys[rng.Next(keys.Length)]; break;
+                    case 2: go.SetActive(!go.ActiveSelf); break;
+                    case 3: e.DestroyImmediate(go); break;
+                    default: var n = e.CreateObject(keys[rng.Next(keys.Length)]); n.Tag = keys[rng.Next(keys.Length)]; all.Add(n); break;
+                }
+            }
+            var live = all.Where(g => !g.IsDestroyed && g.ActiveInHierarchy).ToList();
+            foreach (var key in keys)
+            {
+                Assert.Equal(live.Where(g => g.Tag == key), e.FindAllWithTag(key));
+                Assert.Same(live.FirstOrDefault(g => g.Tag == key), e.FindWithTag(key));
+                Assert.Same(live.FirstOrDefault(g => g.Name == key), e.Find(key));
+            }
+            Assert.Equal(all.Count(g => !g.IsDestroyed), e.ObjectCount);
+        }
+    }
+
+    [Fact]
+    public void Retagging_an_old_object_puts_it_back_before_newer_ones()
+    {
+        var e = new Engine(EngineServices.ForTests());
+        var first = e.CreateObject("stop");
+        var second = e.CreateObject("stop");
+        second.Tag = "pontoOnibus";
+        first.Tag = "pontoOnibus";
+        Assert.Same(first, e.FindWithTag("pontoOnibus"));
+        Assert.Equal(new[] { first, second }, e.FindAllWithTag("pontoOnibus"));
+        first.Name = "x";
+        first.Name = "stop";
+        Assert.Same(first, e.Find("stop"));
+        e.DestroyImmediate(first);
+        Assert.Same(second, e.Find("stop"));
+        Assert.Same(second, e.FindWithTag("pontoOnibus"));
+    }
+
     private sealed class Wheel : Behaviour { }
     private sealed class Car : Behaviour
     {
