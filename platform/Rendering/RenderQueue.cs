@@ -111,12 +111,17 @@ public static class RenderQueue
         return last <= 0 || frame < last || frame - last >= camera.RenderInterval;
     }
 
-    public static void Collect(in CameraView view, RenderWorld world, DrawList list)
+    /// <summary>
+    /// Fills <paramref name="list"/> for one camera. Static batches come from the world's ground
+    /// grid; <paramref name="fullScan"/> tests every batch instead (same result, for comparison).
+    /// </summary>
+    public static void Collect(in CameraView view, RenderWorld world, DrawList list, bool fullScan = false)
     {
         list.Clear();
         SelectLights(view, world.Lights, list.Lights);
         list.PrepareLightSpheres();
-        foreach (var b in world.StaticBatches) AddBatch(view, b, list);
+        if (fullScan) foreach (var b in world.StaticBatches) AddBatch(view, b, list);
+        else world.StaticIndex.Collect(view, list);
         foreach (var r in world.DynamicRenderers) AddRenderer(view, r, list);
         foreach (var r in world.LooseStatics) AddRenderer(view, r, list);
         Sort(list);

@@ -24,6 +24,7 @@ public sealed class RenderWorld
     private readonly object _sceneless = new();
     private readonly List<StaticBatch> _allBatches = new();
     private readonly List<MeshRenderer> _allLoose = new();
+    private StaticGrid _grid = StaticGrid.Empty;
     private bool _anyDirty;
 
     internal RenderWorld(RenderSettings settings) => _settings = settings;
@@ -41,6 +42,9 @@ public sealed class RenderWorld
 
     /// <summary>All static batches, rebuilt first where their scene's static set changed.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches { get { Refresh(); return _allBatches; } }
+
+    /// <summary>The static batches by ground cell, for culling without visiting each.</summary>
+    public StaticGrid StaticIndex { get { Refresh(); return _grid; } }
 
     /// <summary>Static renderers that cannot be merged (transparent, or with a near limit): drawn one by one.</summary>
     public IReadOnlyList<MeshRenderer> LooseStatics { get { Refresh(); return _allLoose; } }
@@ -146,5 +150,6 @@ public sealed class RenderWorld
         _allBatches.Clear();
         _allLoose.Clear();
         foreach (var g in _groups.Values) { _allBatches.AddRange(g.Batches); _allLoose.AddRange(g.Loose); }
+        _grid = new StaticGrid(_allBatches, StaticCellSize);
     }
 }
