@@ -58,6 +58,7 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private Vertex[] _scratch = Array.Empty<Vertex>();
+    private readonly HashSet<Mesh> _lost = new(ReferenceEqualityComparer.Instance);
 
     public GpuCache(Engine engine, SceneShaders shaders)
     {
@@ -82,7 +83,8 @@ internal sealed class GpuCache : IDisposable
             _meshes.Remove(mesh);
         }
         int n = mesh.VertexCount;
-        if (n == 0 || mesh.IndexSpan.Length == 0) return null;
+        if (n == 0 || mesh.TriangleCount == 0) return null;
+        if (mesh.CpuCopyDropped) { LostMesh(mesh); return null; }
         if (_scratch.Length < n) _scratch = new Vertex[Math.Max(n, _scratch.Length * 2)];
         var pos = mesh.PositionSpan; var nrm = mesh.NormalSpan; var uv = mesh.UvSpan; var col = mesh.ColorSpan;
         for (int i = 0; i < n; i++)
@@ -100,7 +102,17 @@ internal sealed class GpuCache : IDisposable
         Rlgl.DisableVertexArray();
         if (g.Vao == 0) { _engine.Log.Error($"Could not upload {mesh}"); FreeMesh(g); return null; }
         _meshes[mesh] = g;
+        if (mesh.DropCpuCopyWhenUploaded) mesh.DropCpuCopy();
         return g;
+    }
+
+    // A freed CPU copy is only ever dropped while the GPU holds the mesh; should the GPU copy be
+    // gone anyway, static chunks are merged again from their sources rather than left undrawn.
+    private void LostMesh(Mesh mesh)
+    {
+        if (!_lost.Add(mesh)) return;
+        _engine.Log.Warn($"{mesh}: no GPU copy and its vertex data was freed; merging static geometry again");
+        if (mesh.IsStaticBatch) _engine.Render.World.RebuildStatics();
     }
 
     private static void Attribute(uint slot, int size, int type, bool normalised, int offset)

@@ -37,6 +37,13 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public int StaticRendererCount { get { int n = 0; foreach (var g in _groups.Values) n += g.Renderers.Count; return n; } }
 
+    /// <summary>
+    /// Called with each static batch as it is merged, on the thread that asked for the batches (the
+    /// renderer's): it uploads the batch there and then, so the CPU copies of the whole city never
+    /// pile up at once.
+    /// </summary>
+    public Action<StaticBatch>? BatchBuilt { get; set; }
+
     /// <summary>How many times a scene's static batches were rebuilt.</summary>
     public int BatchBuilds { get; private set; }
 
@@ -143,7 +150,7 @@ public sealed class RenderWorld
                 if (r.Material.Transparent || r.MinDistance > 0) { g.Loose.Add(r); continue; }
                 sources.Add(new BatchSource(r.Mesh, r.Material, r.WorldMatrix, r.Layer, r.LodMesh, r.LodDistance, r.CullDistance));
             }
-            g.Batches = StaticBatcher.Build(sources, StaticCellSize);
+            g.Batches = StaticBatcher.Build(sources, StaticCellSize, built: BatchBuilt);
             BatchBuilds++;
             if (g.Renderers.Count == 0) _groups.Remove(key);
         }

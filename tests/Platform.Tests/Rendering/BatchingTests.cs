@@ -115,6 +115,36 @@ public class BatchingTests
         Assert.Equal(1, Assert.Single(world.StaticBatches).SourceCount);
         Assert.Same(b, Assert.Single(world.DynamicRenderers));
     }
+
+    [Fact]
+    public void Only_merged_chunks_may_drop_their_vertex_data_and_a_dropped_chunk_refuses_reads()
+    {
+        var m = new Material("m");
+        var simple = MeshBuilder.Cylinder(0.5f, 1, 4);
+        var sources = new[]
+        {
+            new BatchSource(Cube, m, Matrix4x4.Identity, LodMesh: simple, LodDistance: 40),
+            new BatchSource(Cube, m, Matrix4x4.CreateTranslation(300, 0, 0)),
+        };
+        var handed = new List<StaticBatch>();
+        var batches = StaticBatcher.Build(sources, built: handed.Add);
+        Assert.Equal(batches, handed);   // every chunk is handed over as it is made, for upload
+        Assert.All(batches, b => Assert.True(b.Mesh.DropCpuCopyWhenUploaded));
+        Assert.True(batches[0].LodMesh!.DropCpuCopyWhenUploaded);
+        // The sources stay whole: colliders, rays and the next merge read them.
+        Assert.False(Cube.DropCpuCopyWhenUploaded);
+        Assert.False(simple.DropCpuCopyWhenUploaded);
+
+        var chunk = batches[0].Mesh;
+        var (vertices, triangles, bounds) = (chunk.VertexCount, chunk.TriangleCount, chunk.Bounds);
+        chunk.DropCpuCopy();
+        Assert.Equal((vertices, triangles, bounds), (chunk.VertexCount, chunk.TriangleCount, chunk.Bounds));
+        var e = Assert.Throws<InvalidOperationException>(() => chunk.Positions.Count);
+        Assert.Contains("freed", e.Message);
+        Assert.Throws<InvalidOperationException>(() => chunk.IndexSpan.Length);
+        Assert.Throws<InvalidOperationException>(() => new MeshBuilder().Append(chunk, Matrix4x4.Identity, Color.White));
+        Assert.Equal(24, Cube.Positions.Count);
+    }
 }
 
 public class FaceGroupTests
