@@ -32,6 +32,8 @@ internal sealed class GpuCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        public FilterMode Filter;
+        public WrapMode Wrap;
     }
 
     internal sealed class GpuTarget
@@ -164,6 +166,7 @@ internal sealed class GpuCache : IDisposable
         if (_textures.TryGetValue(t, out var g))
         {
             g.LastUsed = Frame;
+            if (g.Filter != t.Filter || g.Wrap != t.Wrap) Sample(g, t);
             if (g.Version == t.Version) return g;
             var img = t.Image;
             if (img.Width == g.Texture.Width && img.Height == g.Texture.Height)
@@ -185,10 +188,17 @@ internal sealed class GpuCache : IDisposable
         }
         if (tex.Id == 0) { _engine.Log.Error($"Could not upload texture '{t.Name}'"); return null; }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
-        ApplySampling(tex, t.Filter, t.Wrap, t.Mipmaps);
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = Frame };
+        Sample(g, t);
         _textures[t] = g;
         return g;
+    }
+
+    // Sampling can change after upload (the quality level's texture filter).
+    private static void Sample(GpuTexture g, Texture t)
+    {
+        ApplySampling(g.Texture, t.Filter, t.Wrap, t.Mipmaps);
+        (g.Filter, g.Wrap) = (t.Filter, t.Wrap);
     }
 
     /// <summary>The render target of <paramref name="rt"/> exists at its current size (so it holds a picture).</summary>

@@ -153,6 +153,7 @@ public class FaceGroupTests
     public void Skipped_runs_never_hold_a_triangle_that_faces_the_camera()
     {
         var e = new Engine(EngineServices.ForTests());
+        e.Render.MinSkippedFaces = 0;
         var mat = new Material("m");
         var rng = new Random(3);
         var shapes = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Cylinder(0.5f, 1, 7), MeshBuilder.Sphere(0.6f, 8, 6) };
@@ -187,10 +188,15 @@ public class FaceGroupTests
         }
     }
 
-    [Fact]
-    public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides()
+    [Theory]
+    // least back faces worth a draw call of their own, triangles sent, left out, draw calls
+    [InlineData(0, 20 * 4 * 2, 20 * 2 * 2, 2)]
+    [InlineData(80, 20 * 4 * 2, 20 * 2 * 2, 2)]
+    [InlineData(81, 20 * 6 * 2, 0, 1)]
+    public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides(int minSkipped, int sent, int skipped, int draws)
     {
         var e = new Engine(EngineServices.ForTests());
+        e.Render.MinSkippedFaces = minSkipped;
         var mat = new Material("m");
         for (int i = 0; i < 20; i++)
         {
@@ -208,8 +214,10 @@ public class FaceGroupTests
         var list = new DrawList();
         RenderQueue.Collect(CameraView.From(cam, e.Render), e.Render.World, list);
         // From above and in front of the row no bottom and no back (+Z) face can be seen; the
-        // camera is between the row's ends, so both side runs stay: 4 of 6 faces per box.
-        Assert.Equal(20 * 4 * 2, list.Triangles);
-        Assert.Equal(20 * 2 * 2, list.CulledFaces);
+        // camera is between the row's ends, so both side runs stay: 4 of 6 faces per box. The
+        // two runs left out lie between sent ones: worth their own draw call only when long enough.
+        Assert.Equal(sent, list.Triangles);
+        Assert.Equal(skipped, list.CulledFaces);
+        Assert.Equal(draws, list.Opaque.Count);
     }
 }
