@@ -43,16 +43,19 @@ internal sealed class GpuCache : IDisposable
         public long LastUsed;
     }
 
+    // Normals as signed bytes: a quarter of a degree is plenty for lighting per vertex, and 28
+    // bytes a vertex instead of 36 is less for a software GPU to keep and to fetch.
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Vertex
     {
         public Vector3 Position;
-        public Vector3 Normal;
+        public uint Normal;
         public Vector2 Uv;
         public uint Colour;
     }
 
-    private const int Stride = 36;
+    private const int Stride = 28;
+    private const int GlByte = 0x1400;
 
     private readonly Engine _engine;
     private readonly SceneShaders _shaders;
@@ -90,16 +93,16 @@ internal sealed class GpuCache : IDisposable
         if (_scratch.Length < n) _scratch = new Vertex[Math.Max(n, _scratch.Length * 2)];
         var pos = mesh.PositionSpan; var nrm = mesh.NormalSpan; var uv = mesh.UvSpan; var col = mesh.ColorSpan;
         for (int i = 0; i < n; i++)
-            _scratch[i] = new Vertex { Position = pos[i], Normal = nrm[i], Uv = uv[i], Colour = Pack(col[i]) };
+            _scratch[i] = new Vertex { Position = pos[i], Normal = PackNormal(nrm[i]), Uv = uv[i], Colour = Pack(col[i]) };
 
         g = new GpuMesh { Version = mesh.Version, LastUsed = Frame, IndexCount = mesh.IndexSpan.Length };
         g.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.Vao);
         fixed (Vertex* v = _scratch) g.Vbo = Rlgl.LoadVertexBuffer(v, n * Stride, false);
         Attribute(_shaders.PositionSlot, 3, Rlgl.FLOAT, false, 0);
-        Attribute(_shaders.NormalSlot, 3, Rlgl.FLOAT, false, 12);
-        Attribute(_shaders.TexCoordSlot, 2, Rlgl.FLOAT, false, 24);
-        Attribute(_shaders.ColourSlot, 4, Rlgl.UNSIGNED_BYTE, true, 32);
+        Attribute(_shaders.NormalSlot, 3, GlByte, true, 12);
+        Attribute(_shaders.TexCoordSlot, 2, Rlgl.FLOAT, false, 16);
+        Attribute(_shaders.ColourSlot, 4, Rlgl.UNSIGNED_BYTE, true, 24);
         fixed (ushort* ix = mesh.IndexSpan) g.Ebo = Rlgl.LoadVertexBufferElement(ix, g.IndexCount * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         if (g.Vao == 0) { _engine.Log.Error($"Could not upload {mesh}"); FreeMesh(g); return null; }
@@ -121,6 +124,14 @@ internal sealed class GpuCache : IDisposable
     {
         Rlgl.SetVertexAttribute(slot, size, type, normalised, Stride, offset);
         Rlgl.EnableVertexAttribute(slot);
+    }
+
+    private static uint PackNormal(Vector3 n)
+    {
+        float len = n.Length();
+        if (len > 1e-12f && float.IsFinite(len)) n /= len;
+        static uint B(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
+        return B(n.X) | B(n.Y) << 8 | B(n.Z) << 16;
     }
 
     private static uint Pack(Color c)
