@@ -52,6 +52,7 @@ public sealed class GarageOverviewBenchmark : IBenchmark
             var textured = items.Select(i => i.Material).Distinct().Where(m => m.MainTexture != null).ToDictionary(m => m, m => m.MainTexture!);
             int skip = e.Render.MinSkippedFaces;
             var worldMats = items.Where(i => i.InWorldSpace).Select(i => i.Material).ToHashSet();
+            var filters = textured.Values.Distinct().ToDictionary(t => t, t => t.Filter);
             var v0 = textured.Values.Distinct().ToDictionary(t => t, t => t.Version);
             for (int i = 0; i < 10; i++) { e.Tick(1 / 60f); Frame(renderer); }
             report.Figure("textures changed in 10 frames", v0.Count(kv => kv.Key.Version != kv.Value), "");
@@ -72,7 +73,7 @@ public sealed class GarageOverviewBenchmark : IBenchmark
                 ("without textures", () => { foreach (var m in textured.Keys) m.MainTexture = null; }, () => { foreach (var (m, t) in textured) m.MainTexture = t; }),
                 ("textures only on static batches", () => { foreach (var m in textured.Keys.Where(m => !worldMats.Contains(m))) m.MainTexture = null; }, () => { foreach (var (m, t) in textured) m.MainTexture = t; }),
                 ("textures only on renderers", () => { foreach (var m in textured.Keys.Where(m => worldMats.Contains(m))) m.MainTexture = null; }, () => { foreach (var (m, t) in textured) m.MainTexture = t; }),
-                ("textures bilinear, nearest mipmap", () => { foreach (var t in textured.Values) t.Filter = FilterMode.Bilinear; }, () => { foreach (var t in textured.Values) t.Filter = FilterMode.Trilinear; }),
+                ("every texture bilinear, nearest mipmap", () => { foreach (var t in filters.Keys) t.Filter = FilterMode.Bilinear; }, () => { foreach (var (t, f) in filters) t.Filter = f; }),
                 ("a quarter of the pixels (fill rate)", () => cam.Rect = new ViewRect(0, 0, 0.5f, 0.5f), () => cam.Rect = ViewRect.Full),
                 ("without lamps", () => lamps.ForEach(l => l.Enabled = false), () => lamps.ForEach(l => l.Enabled = true)),
             };
