@@ -32,6 +32,8 @@ internal sealed class GpuCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        public FilterMode Filter;
+        public WrapMode Wrap;
     }
 
     internal sealed class GpuTarget
@@ -41,16 +43,19 @@ internal sealed class GpuCache : IDisposable
         public long LastUsed;
     }
 
+    // Normals as signed bytes: a quarter of a degree is plenty for lighting per vertex, and 28
+    // bytes a vertex instead of 36 is less for a software GPU to keep and to fetch.
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Vertex
     {
         public Vector3 Position;
-        public Vector3 Normal;
+        public uint Normal;
         public Vector2 Uv;
         public uint Colour;
     }
 
-    private const int Stride = 36;
+    private const int Stride = 28;
+    private const int GlByte = 0x1400;
 
     private readonly Engine _engine;
     private readonly SceneShaders _shaders;
@@ -58,6 +63,7 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private Vertex[] _scratch = Array.Empty<Vertex>();
+    private readonly HashSet<Mesh> _lost = new(ReferenceEqualityComparer.Instance);
 
     public GpuCache(Engine engine, SceneShaders shaders)
     {
@@ -82,31 +88,50 @@ internal sealed class GpuCache : IDisposable
             _meshes.Remove(mesh);
         }
         int n = mesh.VertexCount;
-        if (n == 0 || mesh.IndexSpan.Length == 0) return null;
+        if (n == 0 || mesh.TriangleCount == 0) return null;
+        if (mesh.CpuCopyDropped) { LostMesh(mesh); return null; }
         if (_scratch.Length < n) _scratch = new Vertex[Math.Max(n, _scratch.Length * 2)];
         var pos = mesh.PositionSpan; var nrm = mesh.NormalSpan; var uv = mesh.UvSpan; var col = mesh.ColorSpan;
         for (int i = 0; i < n; i++)
-            _scratch[i] = new Vertex { Position = pos[i], Normal = nrm[i], Uv = uv[i], Colour = Pack(col[i]) };
+            _scratch[i] = new Vertex { Position = pos[i], Normal = PackNormal(nrm[i]), Uv = uv[i], Colour = Pack(col[i]) };
 
         g = new GpuMesh { Version = mesh.Version, LastUsed = Frame, IndexCount = mesh.IndexSpan.Length };
         g.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.Vao);
         fixed (Vertex* v = _scratch) g.Vbo = Rlgl.LoadVertexBuffer(v, n * Stride, false);
         Attribute(_shaders.PositionSlot, 3, Rlgl.FLOAT, false, 0);
-        Attribute(_shaders.NormalSlot, 3, Rlgl.FLOAT, false, 12);
-        Attribute(_shaders.TexCoordSlot, 2, Rlgl.FLOAT, false, 24);
-        Attribute(_shaders.ColourSlot, 4, Rlgl.UNSIGNED_BYTE, true, 32);
+        Attribute(_shaders.NormalSlot, 3, GlByte, true, 12);
+        Attribute(_shaders.TexCoordSlot, 2, Rlgl.FLOAT, false, 16);
+        Attribute(_shaders.ColourSlot, 4, Rlgl.UNSIGNED_BYTE, true, 24);
         fixed (ushort* ix = mesh.IndexSpan) g.Ebo = Rlgl.LoadVertexBufferElement(ix, g.IndexCount * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         if (g.Vao == 0) { _engine.Log.Error($"Could not upload {mesh}"); FreeMesh(g); return null; }
         _meshes[mesh] = g;
+        if (mesh.DropCpuCopyWhenUploaded) mesh.DropCpuCopy();
         return g;
+    }
+
+    // A freed CPU copy is only ever dropped while the GPU holds the mesh; should the GPU copy be
+    // gone anyway, static chunks are merged again from their sources rather than left undrawn.
+    private void LostMesh(Mesh mesh)
+    {
+        if (!_lost.Add(mesh)) return;
+        _engine.Log.Warn($"{mesh}: no GPU copy and its vertex data was freed; merging static geometry again");
+        if (mesh.IsStaticBatch) _engine.Render.World.RebuildStatics();
     }
 
     private static void Attribute(uint slot, int size, int type, bool normalised, int offset)
     {
         Rlgl.SetVertexAttribute(slot, size, type, normalised, Stride, offset);
         Rlgl.EnableVertexAttribute(slot);
+    }
+
+    private static uint PackNormal(Vector3 n)
+    {
+        float len = n.Length();
+        if (len > 1e-12f && float.IsFinite(len)) n /= len;
+        static uint B(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
+        return B(n.X) | B(n.Y) << 8 | B(n.Z) << 16;
     }
 
     private static uint Pack(Color c)
@@ -152,6 +177,7 @@ internal sealed class GpuCache : IDisposable
         if (_textures.TryGetValue(t, out var g))
         {
             g.LastUsed = Frame;
+            if (g.Filter != t.Filter || g.Wrap != t.Wrap) Sample(g, t);
             if (g.Version == t.Version) return g;
             var img = t.Image;
             if (img.Width == g.Texture.Width && img.Height == g.Texture.Height)
@@ -173,10 +199,17 @@ internal sealed class GpuCache : IDisposable
         }
         if (tex.Id == 0) { _engine.Log.Error($"Could not upload texture '{t.Name}'"); return null; }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
-        ApplySampling(tex, t.Filter, t.Wrap, t.Mipmaps);
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = Frame };
+        Sample(g, t);
         _textures[t] = g;
         return g;
+    }
+
+    // Sampling can change after upload (the quality level's texture filter).
+    private static void Sample(GpuTexture g, Texture t)
+    {
+        ApplySampling(g.Texture, t.Filter, t.Wrap, t.Mipmaps);
+        (g.Filter, g.Wrap) = (t.Filter, t.Wrap);
     }
 
     /// <summary>The render target of <paramref name="rt"/> exists at its current size (so it holds a picture).</summary>

@@ -61,6 +61,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new SceneShaders(engine);
         _cache = new GpuCache(engine, _shaders);
         Instances.AddOrUpdate(engine, this);
+        engine.Render.World.BatchBuilt = UploadBatch;
         engine.Render.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
@@ -408,10 +409,19 @@ public sealed class SceneRenderer : IDisposable
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     private static Raylib_cs.Color ToRl(PColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
+    // Uploaded as soon as merged, so each chunk's arrays are freed before the next is made.
+    private void UploadBatch(StaticBatch b)
+    {
+        if (_disposed || !_shaders.Valid) return;
+        _cache.Mesh(b.Mesh);
+        if (b.LodMesh != null) _cache.Mesh(b.LodMesh);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_engine.Render.World.BatchBuilt == UploadBatch) _engine.Render.World.BatchBuilt = null;
         _cache.Dispose();
         _shaders.Dispose();
         Instances.Remove(_engine);

@@ -31,14 +31,39 @@ public sealed class Mesh
     }
 
     public string Name { get; set; }
-    public IReadOnlyList<Vector3> Positions => _positions;
-    public IReadOnlyList<Vector3> Normals => _normals;
-    public IReadOnlyList<Vector2> Uvs => _uvs;
-    public IReadOnlyList<Color> Colors => _colors;
-    public IReadOnlyList<ushort> Indices => _indices;
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public IReadOnlyList<Vector3> Positions => Cpu(_positions);
+    public IReadOnlyList<Vector3> Normals => Cpu(_normals);
+    public IReadOnlyList<Vector2> Uvs => Cpu(_uvs);
+    public IReadOnlyList<Color> Colors => Cpu(_colors);
+    public IReadOnlyList<ushort> Indices => Cpu(_indices);
+    public int VertexCount { get; private set; }
+    public int TriangleCount => _indexCount / 3;
     public Bounds Bounds { get; private set; }
+
+    private int _indexCount;
+
+    /// <summary>
+    /// The renderer may free the arrays once the GPU holds a copy. Only for meshes nothing reads
+    /// afterwards (the static batcher's chunks: colliders and rays use the source meshes).
+    /// </summary>
+    public bool DropCpuCopyWhenUploaded { get; set; }
+
+    /// <summary>The arrays were freed after upload: only the counts and bounds are left, and reading the data throws.</summary>
+    public bool CpuCopyDropped { get; private set; }
+
+    /// <summary>Frees the arrays (see <see cref="DropCpuCopyWhenUploaded"/>); the renderer calls it after uploading.</summary>
+    public void DropCpuCopy()
+    {
+        _positions = _normals = Array.Empty<Vector3>();
+        _uvs = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _indices = Array.Empty<ushort>();
+        CpuCopyDropped = true;
+    }
+
+    private T[] Cpu<T>(T[] data) => CpuCopyDropped
+        ? throw new InvalidOperationException($"{this}: its vertex data was freed once the GPU held it; nothing may read it again")
+        : data;
 
     /// <summary>Increases whenever the data changes, so the renderer knows to upload it again.</summary>
     public int Version { get; private set; }
@@ -51,11 +76,11 @@ public sealed class Mesh
     public bool IsStaticBatch => IsBatch;
 
     // Raw arrays for the renderer's upload; callers must not change them.
-    public ReadOnlySpan<Vector3> PositionSpan => _positions;
-    public ReadOnlySpan<Vector3> NormalSpan => _normals;
-    public ReadOnlySpan<Vector2> UvSpan => _uvs;
-    public ReadOnlySpan<Color> ColorSpan => _colors;
-    public ReadOnlySpan<ushort> IndexSpan => _indices;
+    public ReadOnlySpan<Vector3> PositionSpan => Cpu(_positions);
+    public ReadOnlySpan<Vector3> NormalSpan => Cpu(_normals);
+    public ReadOnlySpan<Vector2> UvSpan => Cpu(_uvs);
+    public ReadOnlySpan<Color> ColorSpan => Cpu(_colors);
+    public ReadOnlySpan<ushort> IndexSpan => Cpu(_indices);
 
     /// <summary>Replaces every stream at once; all must have one entry per vertex and indices must be in range.</summary>
     public void SetData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[] colors, ushort[] indices)
@@ -72,6 +97,9 @@ public sealed class Mesh
         _uvs = uvs;
         _colors = colors;
         _indices = indices;
+        VertexCount = n;
+        _indexCount = indices.Length;
+        CpuCopyDropped = false;
         var b = Bounds.Empty;
         foreach (var p in positions) b.Encapsulate(p);
         Bounds = b;

@@ -67,9 +67,12 @@ public readonly struct CameraView
     /// <summary>Nothing further than this is drawn: the far plane, or the fog end when fog hides all beyond it.</summary>
     public readonly float MaxDistance;
     public readonly float LodBias;
+    /// <summary>Back faces between two sent runs of a batch are skipped only when at least this many (see <see cref="RenderSettings.MinSkippedFaces"/>).</summary>
+    public readonly int MinSkippedFaces;
 
-    public CameraView(Vector3 position, Matrix4x4 viewProjection, int cullingMask, float maxDistance, float lodBias = 1f)
+    public CameraView(Vector3 position, Matrix4x4 viewProjection, int cullingMask, float maxDistance, float lodBias = 1f, int minSkippedFaces = 0)
     {
+        MinSkippedFaces = Math.Max(0, minSkippedFaces);
         Position = position;
         Frustum = new Frustum(viewProjection);
         CullingMask = cullingMask;
@@ -81,7 +84,7 @@ public readonly struct CameraView
     {
         float max = camera.Far;
         if (!camera.IgnoreFog && settings.Fog && settings.FogEnd > settings.FogStart && settings.FogEnd > 0) max = MathF.Min(max, settings.FogEnd);
-        return new CameraView(camera.Transform.Position, camera.ViewProjection, camera.CullingMask, max, settings.LodBias);
+        return new CameraView(camera.Transform.Position, camera.ViewProjection, camera.CullingMask, max, settings.LodBias, settings.MinSkippedFaces);
     }
 
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
@@ -111,12 +114,17 @@ public static class RenderQueue
         return last <= 0 || frame < last || frame - last >= camera.RenderInterval;
     }
 
-    public static void Collect(in CameraView view, RenderWorld world, DrawList list)
+    /// <summary>
+    /// Fills <paramref name="list"/> for one camera. Static batches come from the world's ground
+    /// grid; <paramref name="fullScan"/> tests every batch instead (same result, for comparison).
+    /// </summary>
+    public static void Collect(in CameraView view, RenderWorld world, DrawList list, bool fullScan = false)
     {
         list.Clear();
         SelectLights(view, world.Lights, list.Lights);
         list.PrepareLightSpheres();
-        foreach (var b in world.StaticBatches) AddBatch(view, b, list);
+        if (fullScan) foreach (var b in world.StaticBatches) AddBatch(view, b, list);
+        else world.StaticIndex.Collect(view, list);
         foreach (var r in world.DynamicRenderers) AddRenderer(view, r, list);
         foreach (var r in world.LooseStatics) AddRenderer(view, r, list);
         Sort(list);
@@ -133,17 +141,21 @@ public static class RenderQueue
             Add(list, lod ? b.LodMesh! : b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds);
             return;
         }
-        // Send only the runs of triangles that can face the camera, merging neighbouring runs.
-        int start = -1, end = -1;
+        // Send only the runs of triangles that can face the camera, merging neighbouring runs. A
+        // short gap of back faces between two runs is sent along: one draw call costs more than
+        // the GPU takes to throw those triangles away.
+        int start = -1, end = -1, gap = 0, sent = 0;
         foreach (var g in b.Groups)
         {
-            if (!g.MayFace(view.Position)) { list.CulledFaces += g.Count / 3; continue; }
-            if (start >= 0 && g.Start == end) { end += g.Count; continue; }
-            if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start);
+            if (!g.MayFace(view.Position)) { gap += g.Count; continue; }
+            if (start >= 0 && (gap == 0 || gap < view.MinSkippedFaces * 3)) { end = g.Start + g.Count; gap = 0; continue; }
+            if (start >= 0) { Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start); sent += end - start; }
             start = g.Start;
             end = g.Start + g.Count;
+            gap = 0;
         }
-        if (start >= 0) Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start);
+        if (start >= 0) { Add(list, b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds, start, end - start); sent += end - start; }
+        list.CulledFaces += (b.Mesh.TriangleCount * 3 - sent) / 3;
     }
 
     public static void AddRenderer(in CameraView view, MeshRenderer r, DrawList list)

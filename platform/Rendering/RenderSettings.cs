@@ -48,6 +48,12 @@ public sealed class RenderSettings
     public float LodBias { get; set; } = 1f;
 
     /// <summary>
+    /// A run of back faces inside a static batch is left out (at the price of one more draw call)
+    /// only when it holds at least this many triangles; 0 leaves out every one.
+    /// </summary>
+    public int MinSkippedFaces { get; set; } = 256;
+
+    /// <summary>
     /// Lamps lit per pixel (round pools of light on big surfaces) instead of per vertex. On a
     /// software rasteriser this costs several milliseconds a frame wherever lamps reach.
     /// </summary>

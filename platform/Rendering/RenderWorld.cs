@@ -24,6 +24,7 @@ public sealed class RenderWorld
     private readonly object _sceneless = new();
     private readonly List<StaticBatch> _allBatches = new();
     private readonly List<MeshRenderer> _allLoose = new();
+    private StaticGrid _grid = StaticGrid.Empty;
     private bool _anyDirty;
 
     internal RenderWorld(RenderSettings settings) => _settings = settings;
@@ -36,11 +37,21 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public int StaticRendererCount { get { int n = 0; foreach (var g in _groups.Values) n += g.Renderers.Count; return n; } }
 
+    /// <summary>
+    /// Called with each static batch as it is merged, on the thread that asked for the batches (the
+    /// renderer's): it uploads the batch there and then, so the CPU copies of the whole city never
+    /// pile up at once.
+    /// </summary>
+    public Action<StaticBatch>? BatchBuilt { get; set; }
+
     /// <summary>How many times a scene's static batches were rebuilt.</summary>
     public int BatchBuilds { get; private set; }
 
     /// <summary>All static batches, rebuilt first where their scene's static set changed.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches { get { Refresh(); return _allBatches; } }
+
+    /// <summary>The static batches by ground cell, for culling without visiting each.</summary>
+    public StaticGrid StaticIndex { get { Refresh(); return _grid; } }
 
     /// <summary>Static renderers that cannot be merged (transparent, or with a near limit): drawn one by one.</summary>
     public IReadOnlyList<MeshRenderer> LooseStatics { get { Refresh(); return _allLoose; } }
@@ -139,12 +150,13 @@ public sealed class RenderWorld
                 if (r.Material.Transparent || r.MinDistance > 0) { g.Loose.Add(r); continue; }
                 sources.Add(new BatchSource(r.Mesh, r.Material, r.WorldMatrix, r.Layer, r.LodMesh, r.LodDistance, r.CullDistance));
             }
-            g.Batches = StaticBatcher.Build(sources, StaticCellSize);
+            g.Batches = StaticBatcher.Build(sources, StaticCellSize, built: BatchBuilt);
             BatchBuilds++;
             if (g.Renderers.Count == 0) _groups.Remove(key);
         }
         _allBatches.Clear();
         _allLoose.Clear();
         foreach (var g in _groups.Values) { _allBatches.AddRange(g.Batches); _allLoose.AddRange(g.Loose); }
+        _grid = new StaticGrid(_allBatches, StaticCellSize);
     }
 }

@@ -58,7 +58,9 @@ public static class StaticBatcher
 
     private readonly record struct Key(Material Material, int Layer, int X, int Z, bool HasLod, float LodDistance, float CullDistance);
 
-    public static List<StaticBatch> Build(IEnumerable<BatchSource> sources, float cellSize = DefaultCellSize, int maxVertices = Mesh.MaxVertices)
+    /// <param name="built">Called with each chunk as soon as it is made (the renderer uploads it and frees its arrays at once).</param>
+    public static List<StaticBatch> Build(IEnumerable<BatchSource> sources, float cellSize = DefaultCellSize, int maxVertices = Mesh.MaxVertices,
+        Action<StaticBatch>? built = null)
     {
         if (!float.IsFinite(cellSize) || cellSize <= 0) cellSize = DefaultCellSize;
         maxVertices = Math.Clamp(maxVertices, 24, Mesh.MaxVertices);
@@ -101,15 +103,18 @@ public static class StaticBatcher
                 string name = $"Static {key.Material.Name} ({key.X},{key.Z}) #{result.Count}";
                 var mesh = full.Build(name);
                 var groups = GroupByFacing(mesh);
-                mesh.IsBatch = true;
+                // Nothing reads a chunk's vertices after this (colliders and rays use the sources).
+                mesh.IsBatch = mesh.DropCpuCopyWhenUploaded = true;
                 Mesh? lodOut = null;
-                if (key.HasLod) { lodOut = lod.Build(name + " LOD"); lodOut.IsBatch = true; }
-                result.Add(new StaticBatch
+                if (key.HasLod) { lodOut = lod.Build(name + " LOD"); lodOut.IsBatch = lodOut.DropCpuCopyWhenUploaded = true; }
+                var batch = new StaticBatch
                 {
                     Material = key.Material, Mesh = mesh, Groups = groups, LodMesh = lodOut, LodDistance = key.LodDistance,
                     CullDistance = key.CullDistance, Layer = key.Layer, Bounds = bounds, CellX = key.X, CellZ = key.Z,
                     SourceCount = count,
-                });
+                };
+                result.Add(batch);
+                built?.Invoke(batch);
                 full.Clear();
                 lod.Clear();
             }

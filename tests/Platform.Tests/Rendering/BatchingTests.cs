@@ -115,6 +115,36 @@ public class BatchingTests
         Assert.Equal(1, Assert.Single(world.StaticBatches).SourceCount);
         Assert.Same(b, Assert.Single(world.DynamicRenderers));
     }
+
+    [Fact]
+    public void Only_merged_chunks_may_drop_their_vertex_data_and_a_dropped_chunk_refuses_reads()
+    {
+        var m = new Material("m");
+        var simple = MeshBuilder.Cylinder(0.5f, 1, 4);
+        var sources = new[]
+        {
+            new BatchSource(Cube, m, Matrix4x4.Identity, LodMesh: simple, LodDistance: 40),
+            new BatchSource(Cube, m, Matrix4x4.CreateTranslation(300, 0, 0)),
+        };
+        var handed = new List<StaticBatch>();
+        var batches = StaticBatcher.Build(sources, built: handed.Add);
+        Assert.Equal(batches, handed);   // every chunk is handed over as it is made, for upload
+        Assert.All(batches, b => Assert.True(b.Mesh.DropCpuCopyWhenUploaded));
+        Assert.True(batches[0].LodMesh!.DropCpuCopyWhenUploaded);
+        // The sources stay whole: colliders, rays and the next merge read them.
+        Assert.False(Cube.DropCpuCopyWhenUploaded);
+        Assert.False(simple.DropCpuCopyWhenUploaded);
+
+        var chunk = batches[0].Mesh;
+        var (vertices, triangles, bounds) = (chunk.VertexCount, chunk.TriangleCount, chunk.Bounds);
+        chunk.DropCpuCopy();
+        Assert.Equal((vertices, triangles, bounds), (chunk.VertexCount, chunk.TriangleCount, chunk.Bounds));
+        var e = Assert.Throws<InvalidOperationException>(() => chunk.Positions.Count);
+        Assert.Contains("freed", e.Message);
+        Assert.Throws<InvalidOperationException>(() => chunk.IndexSpan.Length);
+        Assert.Throws<InvalidOperationException>(() => new MeshBuilder().Append(chunk, Matrix4x4.Identity, Color.White));
+        Assert.Equal(24, Cube.Positions.Count);
+    }
 }
 
 public class FaceGroupTests
@@ -123,6 +153,7 @@ public class FaceGroupTests
     public void Skipped_runs_never_hold_a_triangle_that_faces_the_camera()
     {
         var e = new Engine(EngineServices.ForTests());
+        e.Render.MinSkippedFaces = 0;
         var mat = new Material("m");
         var rng = new Random(3);
         var shapes = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Cylinder(0.5f, 1, 7), MeshBuilder.Sphere(0.6f, 8, 6) };
@@ -157,10 +188,15 @@ public class FaceGroupTests
         }
     }
 
-    [Fact]
-    public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides()
+    [Theory]
+    // least back faces worth a draw call of their own, triangles sent, left out, draw calls
+    [InlineData(0, 20 * 4 * 2, 20 * 2 * 2, 2)]
+    [InlineData(80, 20 * 4 * 2, 20 * 2 * 2, 2)]
+    [InlineData(81, 20 * 6 * 2, 0, 1)]
+    public void Runs_cover_every_triangle_once_and_a_view_from_above_skips_the_undersides(int minSkipped, int sent, int skipped, int draws)
     {
         var e = new Engine(EngineServices.ForTests());
+        e.Render.MinSkippedFaces = minSkipped;
         var mat = new Material("m");
         for (int i = 0; i < 20; i++)
         {
@@ -178,8 +214,10 @@ public class FaceGroupTests
         var list = new DrawList();
         RenderQueue.Collect(CameraView.From(cam, e.Render), e.Render.World, list);
         // From above and in front of the row no bottom and no back (+Z) face can be seen; the
-        // camera is between the row's ends, so both side runs stay: 4 of 6 faces per box.
-        Assert.Equal(20 * 4 * 2, list.Triangles);
-        Assert.Equal(20 * 2 * 2, list.CulledFaces);
+        // camera is between the row's ends, so both side runs stay: 4 of 6 faces per box. The
+        // two runs left out lie between sent ones: worth their own draw call only when long enough.
+        Assert.Equal(sent, list.Triangles);
+        Assert.Equal(skipped, list.CulledFaces);
+        Assert.Equal(draws, list.Opaque.Count);
     }
 }
