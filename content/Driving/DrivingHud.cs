@@ -303,7 +303,8 @@ public static class DrivingHud
         }
 
         var panel = UiFactory.CreatePanel(canvas.Transform, "IgnitionPanel", Card, 20);
-        panel.UiRect.Place(Anchor.Left, new(190, 20), new(300, 320));
+        // Right of the route display's corner, so the map stays in view while the key is turned.
+        panel.UiRect.Place(Anchor.Left, new(RouteDisplaySlot.Position.X + RouteDisplaySlot.Size.X + 30, 20), new(300, 320));
         var title = UiFactory.CreateLabel(panel.Transform, "Title", "GIRE A CHAVE", 20, Text, TextAlign.MiddleCenter);
         title.Bold = true;
         title.UiRect.Place(Anchor.Top, new(0, 12), new(280, 30));
