@@ -24,6 +24,8 @@ public sealed record CommandLine
     public string? Line { get; init; }
     /// <summary>Print the load time and frame figures at exit; F3 in the window shows them live.</summary>
     public bool Stats { get; init; }
+    /// <summary>Where the bus's pose is written ten times a second, for scripted play tests.</summary>
+    public string? TraceBus { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -48,6 +50,8 @@ public sealed record CommandLine
           --stats              at exit print one line: load time and frame figures after the
                                bus is placed (stats: load, frames, mean, p99, max, over8, over33,
                                gc1, peak); in the window F3 shows them live
+                  --trace-bus FILE     write the bus's time, position, heading, speed and steering to FILE ten times
+                               a second (for play tests driven by keys sent to the window)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text
@@ -92,6 +96,11 @@ public sealed record CommandLine
                     var p = Next();
                     if (string.IsNullOrWhiteSpace(p)) { error = "--screenshot needs a file name"; return c; }
                     c = c with { Screenshot = p };
+                    break;
+                case "--trace-bus":
+                    var trace = Next();
+                    if (string.IsNullOrWhiteSpace(trace)) { error = "--trace-bus needs a file name"; return c; }
+                    c = c with { TraceBus = trace };
                     break;
                 case "--screenshot-every":
                     var every = Next();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LinhaViva.App;
 using LinhaViva.Content;
 using LinhaViva.Platform;
@@ -5,6 +6,7 @@ using LinhaViva.Platform.Hosting;
 using LinhaViva.Platform.Raylib;
 using LinhaViva.Platform.Services;
 
+var sinceLaunch = Stopwatch.StartNew();
 var cmd = CommandLine.Parse(args, out var error);
 if (error != null)
 {
@@ -61,6 +63,7 @@ if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused)
 string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
 engine.Scenes.Load(sceneName);
 var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
+if (cmd.TraceBus != null) BusTrace.Attach(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch);
 
 int code;
 if (cmd.Headless && driver != null)
