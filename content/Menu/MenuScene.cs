@@ -201,7 +201,8 @@ public static class MenuScene
         ui.Rent = Btn(r, "ButtonAlugar", "ALUGAR", new(14, 60), new(180, 44), () => store.RentBusSelected(0), Buy, 18);
         ui.RentAdvert = Btn(r, "ButtonAlugarAnuncio", "COM ANÚNCIO", new(198, 60), new(180, 44), store.ShowRewardedVideo, Quiet, 18);
         ui.BusToStore = Btn(r, "ButtonIrLoja", "COMPRAR NA LOJA", new(14, 108), new(364, 36), () => OpenStore(store, fromBusChoice: true), null, 16);
-        store.iconGoStore = ui.BusToStore.GameObject;
+        // Renting and the way to the store are offered for a bus the player cannot drive yet.
+        store.iconGoStore = rent.GameObject;
 
         ui.BusWorkshop = Btn(t, "ButtonOficina", "OFICINA", new(24, 528), new(190, 48), menu.OpenOficina, Quiet, 18);
         ui.BusContinue = Btn(t, "ButtonContinuar", "CONTINUAR", new(226, 528), new(190, 48), menu.ContinueWithBus, new Color(0.95f, 0.55f, 0.1f));

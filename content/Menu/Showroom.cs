@@ -48,13 +48,12 @@ public sealed class Showroom : Behaviour
         rim.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
 
         var sun = engine.CreateObject("LuzVitrine", root.Transform);
-        sun.Transform.LocalRotation = MathX.Euler(48f, 140f, 0f);
+        sun.Transform.LocalRotation = MathX.Euler(42f, 215f, 0f);
         var light = (Light)sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.97f, 0.92f), Intensity = 1.1f });
         r.Sun = light;
 
         var cam = engine.CreateObject("CameraVitrine", root.Transform);
-        cam.Transform.Position = new Vector3(12.5f, 4.6f, 15.5f);
-        cam.Transform.LookAt(new Vector3(0.6f, 1.5f, 0f));
+
         var picture = new RenderTexture(PictureWidth, PictureHeight, "Vitrine");
         var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 42f, Near = 0.3f, Far = 200f, TargetTexture = picture, ClearColor = new Color(0.1f, 0.12f, 0.16f) });
 
@@ -62,6 +61,7 @@ public sealed class Showroom : Behaviour
         show.table = table.Transform;
         show.camera = camera;
         show.picture = picture;
+        show.Frame(12f);
         return show;
     }
 
@@ -80,6 +80,8 @@ public sealed class Showroom : Behaviour
         if (_bus != null) Engine.Destroy(_bus);
         _bus = null;
         if (table == null) return;
+        // Built square to the table, so the model's extent along Z is its length.
+        table.LocalRotation = Quaternion.Identity;
         BusParts parts;
         try { parts = ContentScenes.BuildBus(Engine, busName, table); }
         catch (ContentLoadException e)
@@ -89,13 +91,35 @@ public sealed class Showroom : Behaviour
         }
         Still(parts);
         // Centred on the table, whatever its length.
-        var model = parts.Model;
         parts.Root.Transform.LocalPosition = new Vector3(0, 0.1f, -BusCentre(parts));
         parts.Root.Transform.LocalRotation = Quaternion.Identity;
         _bus = parts.Root;
+        Frame(BusLength(parts));
+    }
+
+    /// <summary>The camera stands back far enough to see a bus of this length whole as it turns.</summary>
+    public void Frame(float length)
+    {
+        if (camera == null) return;
+        float d = MathF.Max(10f, length * 0.82f + 3f);
+        var dir = Vector3.Normalize(new Vector3(0.62f, 0f, 0.78f));
+        camera.Transform.Position = dir * d + new Vector3(0, 1.2f + d * 0.16f, 0);
+        camera.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
+    }
+
+    private static float BusLength(BusParts parts)
+    {
+        var (min, max) = Extent(parts);
+        return min < max ? max - min : 12f;
     }
 
     private static float BusCentre(BusParts parts)
+    {
+        var (min, max) = Extent(parts);
+        return min < max ? (min + max) / 2f - parts.Root.Transform.Position.Z : 0f;
+    }
+
+    private static (float Min, float Max) Extent(BusParts parts)
     {
         var renderers = parts.Root.GetComponentsInChildren<MeshRenderer>(true);
         float min = float.MaxValue, max = float.MinValue;
@@ -106,7 +130,7 @@ public sealed class Showroom : Behaviour
             min = MathF.Min(min, b.Min.Z);
             max = MathF.Max(max, b.Max.Z);
         }
-        return min < max ? (min + max) / 2f - parts.Root.Transform.Position.Z : 0f;
+        return (min, max);
     }
 
     // On show, not to be driven: no physics, no lamps, and no name the driving code looks for.

@@ -72,6 +72,17 @@ public sealed class MenuController : Behaviour
         Set(textQtdeTypeLines, "TIPOS DE LINHA: " + (dropListTypesLines?.Options.Count ?? 0));
     }
 
+    private bool _settled;
+
+    // The scene left behind still runs to the end of the frame the menu was asked for, and may
+    // pause the game once more on its way out.
+    protected override void LateUpdate()
+    {
+        if (_settled) return;
+        _settled = true;
+        Time.TimeScale = 1f;
+    }
+
     private int Category => dropListTypesLines?.Value ?? 0;
 
     public List<string> MapList(int category) => category switch { 0 => listMapsAlim, 1 => listMapsLig, 2 => listMapsExp, 3 => listMapsFret, _ => new() };
