@@ -101,7 +101,9 @@ public static class MenuScene
         hubObj.AddComponent(new MenuMoneyLabel { money = money, labels = { ui.Money, ui.StoreMoney } });
         show.Show(catalog.Buses[0].Count > 0 ? catalog.Buses[0][0].Name : "NORMAL");
         menu.BackInMenu();
-        return new Parts(menu, store, profile, money, history, show, catalog, ui);
+        var parts = new Parts(menu, store, profile, money, history, show, catalog, ui);
+        hubObj.AddComponent(new MenuSceneParts { Parts = parts });
+        return parts;
     }
 
     // ------------------------------------------------------------------ main
@@ -504,6 +506,12 @@ public static class MenuScene
         Raster.Disc(img, new Vector2(64, 128), 50, new Color(0.62f, 0.67f, 0.75f));
         return new ImageTexture(img);
     }
+}
+
+/// <summary>What the menu scene's builder made, kept on the scene for tests and tools.</summary>
+public sealed class MenuSceneParts : Component
+{
+    public MenuScene.Parts? Parts;
 }
 
 /// <summary>The money on the main screen and in the store, kept up to date.</summary>

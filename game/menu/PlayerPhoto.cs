@@ -76,7 +76,7 @@ public static class PlayerPhoto
         int slash = Math.Max(s.LastIndexOf('/'), s.LastIndexOf('\\'));
         if (slash >= 0) s = s[(slash + 1)..];
         int dot = s.LastIndexOf('.');
-        if (dot > 0) s = s[..dot];
+        if (dot >= 0) s = s[..dot];
         var kept = new string(s.Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_').ToArray()).Trim();
         if (kept.Length > 40) kept = kept[..40].Trim();
         return kept.Length == 0 ? "FOTO" : kept;

@@ -30,7 +30,7 @@ public sealed class MenuRig : IDisposable
     {
         E.Scenes.Load(MenuScene.Name);
         Run(0.1f);
-        Parts = MenuScene.Last!;
+        Parts = E.Find("MenuController")!.GetComponent<MenuSceneParts>()!.Parts!;
     }
 
     public Game.Menu.MenuController Menu => Parts.Menu;

@@ -33,7 +33,7 @@ public sealed class MenuTests
         Assert.Null(MenuSceneIfLoaded(rig));
         rig.Run(1f);
         Assert.NotNull(MenuSceneIfLoaded(rig));
-        rig.Parts = MenuScene.Last!;
+        rig.Parts = rig.E.Find("MenuController")!.GetComponent<MenuSceneParts>()!.Parts!;
         Assert.Equal(new[] { "GroupShowMenu" }, rig.Shown());
         Assert.Equal(MoneyController.NewPlayerMoney, rig.Parts.Money.Money);
         Assert.Equal("R$ 35100", rig.Parts.Ui.Money.Text);
