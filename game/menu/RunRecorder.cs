@@ -157,9 +157,13 @@ public sealed class RunRecorder : Behaviour
         var config = line.auxLineConfig;
         _dist.Add(_distance);
         _speed.Add(MathF.Max(0f, _bus?.currentSpeed ?? 0f));
-        int planEnd = config != null ? config.hourExitTerm * 60 + config.minExitTerm : _departure;
-        int span = ((planEnd - _departure) % 1440 + 1440) % 1440;
-        float total = MathF.Max(_distance, 1f);
+        // The timetable runs from the planned departure at the first stop served to the planned
+        // arrival; stops in between are due in proportion to the distance between them.
+        int planStart = config != null ? config.hourExit * 60 + config.minExit : _departure;
+        int planEnd = config != null ? config.hourExitTerm * 60 + config.minExitTerm : planStart;
+        int span = ((planEnd - planStart) % 1440 + 1440) % 1440;
+        float from = _served.Count > 0 ? _served[0].Distance : 0f;
+        float total = MathF.Max(_distance - from, 1f);
         var entry = new RunEntry
         {
             date = Engine.Device.LocalNow.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
@@ -177,7 +181,7 @@ public sealed class RunRecorder : Behaviour
             {
                 name = s.Name,
                 distance = s.Distance,
-                planned = (_departure + (int)MathF.Round(span * Math.Clamp(s.Distance / total, 0f, 1f))) % 1440,
+                planned = (planStart + (int)MathF.Round(span * Math.Clamp((s.Distance - from) / total, 0f, 1f))) % 1440,
                 actual = s.Actual,
             }).ToList(),
         };
