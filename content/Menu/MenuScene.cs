@@ -127,7 +127,7 @@ public static class MenuScene
         ui.Options = B("ButtonOpcoes", "OPÇÕES", () => menu.ShowComingSoon("OPÇÕES"), Quiet);
         ui.Account = B("ButtonConta", "CONTA ONLINE", () => menu.ShowComingSoon("CONTA ONLINE"), Quiet);
         ui.Quit = B("ButtonSair", "SAIR", menu.QuitApp, new Color(0.55f, 0.16f, 0.16f));
-        menu.textVersionObj = Text(screen.transform(), "TextVersion", "", 15, new(460, 690), new(800, 22), TextAlign.MiddleLeft, Dim);
+        menu.textVersionObj = Text(t, "TextVersion", "", 13, new(10, 604), new(380, 22), TextAlign.MiddleCenter, Dim);
 
         var wallet = Panel(screen.transform(), "Carteira", new(1020, 40), new(220, 56));
         Text(wallet.Transform, "Rotulo", "DINHEIRO", 13, new(0, 4), new(220, 18), TextAlign.MiddleCenter, Dim);
@@ -183,7 +183,7 @@ public static class MenuScene
         {
             var tog = UiFactory.CreateToggle(t, name, text, false);
             tog.UiRect.Place(Anchor.TopLeft, new(24, y), new(260, 36));
-            var lbl = tog.GetComponentInChildren<Label>();
+            var lbl = tog.GetComponentInChildren<Label>(true);
             if (lbl != null) lbl.FontSize = 17;
             var state = Text(t, name + "Estado", "", 16, new(290, y), new(126, 36), TextAlign.MiddleRight, bold: true);
             tog.OnValueChanged.Add(_ => { menu.ChangeStateToggle(state); menu.ChangeTextToggle(tog); });
@@ -405,6 +405,8 @@ public static class MenuScene
             Text(t, "Rotulo" + name, caption, 15, new(20, y), new(150, 40), colour: Dim);
             field = Field(t, "Input" + name, "DIGITE AQUI", new(150, y), new(260, 40));
             var save = Btn(t, "Salvar" + name, "SALVAR", new(420, y), new(120, 40), () => profile.SaveInfos(option), null, 16);
+            // Enter, or leaving the field, saves as well.
+            field.OnEndEdit.Add(_ => profile.SaveInfos(option));
             shown = Text(t, "Text" + name, "", 1, new(0, 0), new(1, 1));
             shown.Enabled = false;
             y += 48;
@@ -439,27 +441,36 @@ public static class MenuScene
         money.textForTripsAndBonus = Text(ct, "TextForTripsAndBonus", "", 1, new(0, 0), new(1, 1));
         money.textForTripsAndBonus.Enabled = false;
         var goal = Btn(ct, "TextRemainingTrips", "", new(16, 142), new(488, 44), money.GetBonusForMetaTrips, Quiet, 15);
-        money.textRemainingTrips = goal.GetComponentInChildren<Label>();
+        money.textRemainingTrips = goal.GetComponentInChildren<Label>(true);
         ui.Reset = Btn(t, "ButtonZerar", "ZERAR PERFIL", new(20, 600), new(250, 48), () => money.DecreeCollapse(0), new Color(0.55f, 0.16f, 0.16f), 18);
         Btn(t, "ButtonVoltar", "VOLTAR", new(290, 600), new(250, 48), menu.BackInMenu, Quiet, 18);
 
+        BuildHistory(screen.transform(), history);
+
         // The import's progress, over the page until it is done or closed.
-        var log = Panel(screen.transform(), "CanvasLog", new(340, 220), new(600, 280));
+        var log = Panel(Modal(screen.transform(), "Log"), "CanvasLog", new(340, 220), new(600, 280));
         profile.log_ = Text(log.Transform, "Log", "", 17, new(20, 16), new(560, 190), TextAlign.UpperLeft, bold: true);
         profile.log_.Wrap = true;
         Btn(log.Transform, "ButtonOk", "OK", new(200, 216), new(200, 46), profile.CloseLog);
-        profile.canvasLog = log.GameObject;
-        log.GameObject.SetActive(false);
+        profile.canvasLog = log.Transform.Parent!.GameObject;
+        profile.canvasLog.SetActive(false);
 
-        var confirm = Panel(screen.transform(), "GroupCollapseConfirm", new(340, 220), new(600, 260));
+        var confirm = Panel(Modal(screen.transform(), "Zerar"), "GroupCollapseConfirm", new(340, 220), new(600, 260));
         Text(confirm.Transform, "Pergunta", "ZERAR O PERFIL? SEU DINHEIRO VOLTA A R$ 35100, OS ÔNIBUS COMPRADOS, O COMBUSTÍVEL E O HISTÓRICO DE VIAGENS SÃO APAGADOS.",
             18, new(24, 20), new(552, 130), TextAlign.MiddleCenter, bold: true).Wrap = true;
         ui.ResetYes = Btn(confirm.Transform, "ButtonSim", "SIM, ZERAR", new(40, 180), new(240, 52), () => ResetProfile(money, history), new Color(0.55f, 0.16f, 0.16f));
         ui.ResetNo = Btn(confirm.Transform, "ButtonNao", "NÃO", new(320, 180), new(240, 52), () => money.DecreeCollapse(2), Quiet);
-        money.groupCollapseConfirm = confirm.GameObject;
-        confirm.GameObject.SetActive(false);
+        money.groupCollapseConfirm = confirm.Transform.Parent!.GameObject;
+        money.groupCollapseConfirm.SetActive(false);
 
-        BuildHistory(screen.transform(), history);
+
+    }
+
+    /// <summary>A full-screen shade that holds a dialog above the page and keeps clicks off it.</summary>
+    private static Transform Modal(Transform parent, string name)
+    {
+        var shade = UiFactory.CreatePanel(parent, "Sombra" + name, new Color(0f, 0f, 0f, 0.6f));
+        return shade.Transform;
     }
 
     private static void ResetProfile(MoneyController money, RunHistoryView history)

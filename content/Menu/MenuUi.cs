@@ -47,7 +47,7 @@ internal static class MenuUi
         var b = UiFactory.CreateButton(parent, name, text);
         b.UiRect.Place(Anchor.TopLeft, at, size);
         if (face is { } f && b.TargetGraphic is Graphic g) g.Color = f;
-        var label = b.GetComponentInChildren<Label>();
+        var label = b.GetComponentInChildren<Label>(true);
         if (label != null) label.FontSize = font;
         b.OnClick.Add(click);
         return b;

@@ -41,7 +41,7 @@ public sealed class RunHistoryView : Behaviour
             b.GameObject.SetActive(index >= 0);
             if (index < 0) continue;
             var r = runs[index];
-            var label = b.GetComponentInChildren<Label>();
+            var label = b.GetComponentInChildren<Label>(true);
             if (label != null) label.Text = $"{r.date}   {r.line}   {r.bus}   {Signed(r.delay)} MIN";
             b.OnClick.Clear();
             b.OnClick.Add(() => Choose(index));
