@@ -79,7 +79,9 @@ public static class MenuScene
         backdrop.RaycastTarget = false;
         menu.imageMenu = backdrop.GameObject;
 
+        var photos = ShowcasePictures.Build(engine, catalog.Buses.SelectMany(b => b).Select(b => b.Name));
         BuildMain(root, menu, store, money, ui);
+        BuildFleet(menu.groupShowMenu!.Transform, catalog, photos, show);
         BuildMapChoice(root, menu);
         BuildBusChoice(root, menu, store, ui);
         BuildDetails(root, menu, ui);
@@ -91,7 +93,7 @@ public static class MenuScene
         var history = new RunHistoryView();
         BuildProfile(root, menu, money, profile, history, ui);
         BuildConfirm(engine, store, ui);
-        BuildLoading(engine, menu, ui);
+        BuildLoading(engine, menu, ui, photos);
 
         // Created once every screen exists: the money first, the store reads it.
         hubObj.AddComponent(store);
@@ -371,7 +373,33 @@ public static class MenuScene
 
     // ------------------------------------------------------------------ loading picture
 
-    private static void BuildLoading(Engine engine, MenuController menu, Controls ui)
+    /// <summary>The garage's fleet along the foot of the main screen: each bus's photograph; a click puts it on the turntable.</summary>
+    private static void BuildFleet(Transform screen, MenuCatalog catalog, ShowcasePictures photos, Showroom show)
+    {
+        var all = catalog.Buses.SelectMany(b => b).Take(6).ToList();
+        var strip = Panel(screen, "Frota", new(470, 560), new(780, 140));
+        strip.GameObject.SetActive(false);
+        Text(strip.Transform, "Titulo", "A FROTA DA GARAGEM", 14, new(12, 4), new(400, 20), colour: Dim);
+        var cards = new Dictionary<string, Image>(StringComparer.Ordinal);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var bus = all[i];
+            var b = Btn(strip.Transform, "Onibus" + bus.Name, "", new(10 + i * 128, 26), new(120, 68), () => show.Show(bus.Name), Inner);
+            var pic = UiFactory.CreateImage(b.Transform, "Foto", null, new(116, 65));
+            pic.RaycastTarget = false;
+            cards[bus.Name] = pic;
+            Text(strip.Transform, "Nome" + bus.Name, bus.Title, 12, new(10 + i * 128, 98), new(120, 34), TextAlign.UpperCenter).Wrap = true;
+        }
+        // Shown once there is a photograph to show (never without a window).
+        photos.onPicture = (bus, picture) =>
+        {
+            if (!cards.TryGetValue(bus, out var pic)) return;
+            pic.Texture = picture;
+            strip.GameObject.SetActive(true);
+        };
+    }
+
+    private static void BuildLoading(Engine engine, MenuController menu, Controls ui, ShowcasePictures photos)
     {
         var canvas = UiFactory.CreateCanvas(engine, "CanvasLoadingMenu", sortingOrder: 50);
         var layer = UiFactory.CreatePanel(canvas.Transform, "ImageLoading", new Color(0.05f, 0.06f, 0.09f, 1f));
@@ -385,7 +413,10 @@ public static class MenuScene
         fill.Type = ImageType.Filled;
         ui.LoadingBar = fill;
         var tip = Text(t, "Dica", "", 17, new(190, 660), new(900, 40), TextAlign.MiddleCenter, Dim);
-        layer.GameObject.AddComponent(new MenuLoadingPicture { menu = menu, picture = pic, label = ui.Loading, bar = fill, tip = tip });
+        var busFrame = Panel(t, "MolduraOnibus", new(1010, 400), new(250, 150), Inner);
+        var busPic = UiFactory.CreateImage(busFrame.Transform, "FotoOnibus", null, new(240, 135));
+        busPic.Enabled = false;
+        layer.GameObject.AddComponent(new MenuLoadingPicture { menu = menu, picture = pic, label = ui.Loading, bar = fill, tip = tip, busPicture = busPic, photos = photos, busFrame = busFrame.GameObject });
         menu.imageLoading = layer.GameObject;
         layer.GameObject.SetActive(false);
     }
@@ -544,8 +575,10 @@ public sealed class MenuMoneyLabel : Behaviour
 public sealed class MenuLoadingPicture : Behaviour
 {
     public MenuController? menu;
-    public Image? picture, bar;
+    public Image? picture, bar, busPicture;
     public Label? label, tip;
+    public ShowcasePictures? photos;
+    public GameObject? busFrame;
     private bool _filled;
 
     protected override void OnEnable() => _filled = false;
@@ -562,6 +595,13 @@ public sealed class MenuLoadingPicture : Behaviour
             if (picture != null) picture.Texture = MapPicture.For(map, Math.Max(0, c));
             if (label != null) label.Text = $"CARREGANDO {menu.mapTitle?.Invoke(map) ?? map} · {MenuCatalog.TitleOf(bus)}".ToUpperInvariant();
             if (tip != null) tip.Text = "DICA: " + MenuScene.Tips[Engine.Random.Range(0, MenuScene.Tips.Length)];
+            var photo = photos?.Get(bus);
+            busFrame?.SetActive(photo != null);
+            if (busPicture != null && photo != null)
+            {
+                busPicture.Texture = photo;
+                busPicture.Enabled = true;
+            }
         }
         if (bar != null) bar.FillAmount = menu.loadingSeconds <= 0 ? 1f : menu.LoadingElapsed / menu.loadingSeconds;
     }

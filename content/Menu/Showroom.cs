@@ -107,13 +107,13 @@ public sealed class Showroom : Behaviour
         camera.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
     }
 
-    private static float BusLength(BusParts parts)
+    internal static float BusLength(BusParts parts)
     {
         var (min, max) = Extent(parts);
         return min < max ? max - min : 12f;
     }
 
-    private static float BusCentre(BusParts parts)
+    internal static float BusCentre(BusParts parts)
     {
         var (min, max) = Extent(parts);
         return min < max ? (min + max) / 2f - parts.Root.Transform.Position.Z : 0f;
@@ -134,7 +134,7 @@ public sealed class Showroom : Behaviour
     }
 
     // On show, not to be driven: no physics, no lamps, and no name the driving code looks for.
-    private static void Still(BusParts bus)
+    internal static void Still(BusParts bus)
     {
         foreach (var rb in bus.Sections) rb.IsKinematic = true;
         foreach (var w in bus.Wheels.Values) w.Enabled = false;

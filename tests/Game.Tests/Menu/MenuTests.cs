@@ -137,3 +137,28 @@ public sealed class MenuTests
         Assert.Null(rig.E.Find(BusSelected.ObjectName));
     }
 }
+
+/// <summary>The bus photographs kept in the data folder.</summary>
+public sealed class ShowcasePictureTests
+{
+    [Fact]
+    public void A_kept_picture_of_the_current_model_is_used_a_stale_one_is_not_and_nothing_waits_without_a_window()
+    {
+        var data = Platform.Services.DataFolder.Temporary();
+        var codec = new Platform.Services.StbImageCodec();
+        var png = codec.EncodePng(new Platform.Services.Image(48, 27));
+        data.CreateDirectory(ShowcasePictures.Folder);
+        data.WriteAllBytes(ShowcasePictures.PathOf("NORMAL", ShowcasePictures.Fingerprint("NORMAL")), png);
+        // Taken of an older ARTICULADO model.
+        data.WriteAllBytes(ShowcasePictures.PathOf("ARTICULADO", "000000000000"), png);
+        using var rig = new MenuRig(data);
+        var photos = rig.E.FindObjectOfType<ShowcasePictures>()!;
+        Assert.Equal(48, photos.Get("NORMAL")!.Width);
+        Assert.Null(photos.Get("ARTICULADO"));
+        rig.Run(2f);
+        Assert.Contains(rig.Log.Lines, l => l.Contains("Showcase pictures: nothing is drawn here"));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("ERROR"));
+        Assert.NotEqual(ShowcasePictures.Fingerprint("NORMAL"), ShowcasePictures.Fingerprint("ARTICULADO"));
+        data.DeleteTemporary();
+    }
+}
