@@ -199,7 +199,7 @@ public static class MenuScene
         store.textStatusInGame = Text(t, "TextStatusInGame", "", 19, new(24, 326), new(392, 30), TextAlign.MiddleCenter, bold: true);
         var rent = Panel(t, "Aluguel", new(24, 362), new(392, 150), Inner);
         var r = rent.Transform;
-        Text(r, "Rotulo", "ALUGUEL (VALE ATÉ VOCÊ ALUGAR OUTRO)", 14, new(0, 6), new(392, 20), TextAlign.MiddleCenter, Dim);
+        Text(r, "Rotulo", "ALUGAR ESTE ÔNIBUS", 14, new(0, 6), new(392, 20), TextAlign.MiddleCenter, Dim);
         store.textPriceForRent = Text(r, "TextPriceForRent", "", 17, new(14, 30), new(180, 26), TextAlign.MiddleCenter, Gold);
         store.textPriceForRentWithVideo = Text(r, "TextPriceForRentWithVideo", "", 15, new(198, 30), new(180, 26), TextAlign.MiddleCenter, Gold);
         ui.Rent = Btn(r, "ButtonAlugar", "ALUGAR", new(14, 60), new(180, 44), () => store.RentBusSelected(0), Buy, 18);
@@ -489,7 +489,7 @@ public static class MenuScene
         var confirm = Panel(Modal(screen.transform(), "Zerar"), "GroupCollapseConfirm", new(340, 220), new(600, 260));
         Text(confirm.Transform, "Pergunta", "ZERAR O PERFIL? SEU DINHEIRO VOLTA A R$ 35100, OS ÔNIBUS COMPRADOS, O COMBUSTÍVEL E O HISTÓRICO DE VIAGENS SÃO APAGADOS.",
             18, new(24, 20), new(552, 130), TextAlign.MiddleCenter, bold: true).Wrap = true;
-        ui.ResetYes = Btn(confirm.Transform, "ButtonSim", "SIM, ZERAR", new(40, 180), new(240, 52), () => ResetProfile(money, history), new Color(0.55f, 0.16f, 0.16f));
+        ui.ResetYes = Btn(confirm.Transform, "ButtonSim", "SIM, ZERAR", new(40, 180), new(240, 52), () => ResetProfile(money, menu.store, history), new Color(0.55f, 0.16f, 0.16f));
         ui.ResetNo = Btn(confirm.Transform, "ButtonNao", "NÃO", new(320, 180), new(240, 52), () => money.DecreeCollapse(2), Quiet);
         money.groupCollapseConfirm = confirm.Transform.Parent!.GameObject;
         money.groupCollapseConfirm.SetActive(false);
@@ -504,9 +504,12 @@ public static class MenuScene
         return shade.Transform;
     }
 
-    private static void ResetProfile(MoneyController money, RunHistoryView history)
+    private static void ResetProfile(MoneyController money, StoreController? store, RunHistoryView history)
     {
         money.DecreeCollapse(1);
+        // The new player's store: the record is made again from the factory lists, nothing rented.
+        store?.ForgetRentals();
+        store?.LoadVehicleData();
         var data = money.Engine.Data;
         if (data.FileExists(RunHistory.FilePath)) data.Delete(RunHistory.FilePath);
         history.Refresh();

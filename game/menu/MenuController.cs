@@ -74,6 +74,13 @@ public sealed class MenuController : Behaviour
 
     private bool _settled;
 
+    // Escape goes back to the main screen, as the screens' own back buttons do.
+    protected override void Update()
+    {
+        if (IsLoading || groupShowMenu is not { ActiveSelf: false }) return;
+        if (Engine.Input.GetKeyDown(Platform.Input.KeyCode.Escape) && !Engine.UI.IsTextInputFocused) BackInMenu();
+    }
+
     // The scene left behind still runs to the end of the frame the menu was asked for, and may
     // pause the game once more on its way out.
     protected override void LateUpdate()

@@ -346,6 +346,17 @@ public sealed class StoreController : Behaviour
         nameBusRented = names != null && bus < names.Count ? names[bus] : "";
     }
 
+    /// <summary>A profile reset takes the rentals with it: the keys go and nothing stays rented.</summary>
+    public void ForgetRentals()
+    {
+        var prefs = Engine.Settings;
+        prefs.DeleteKey(rentCategoryKey);
+        prefs.DeleteKey(rentBusKey);
+        prefs.DeleteKey(rentDayKey);
+        for (int c = 0; c < 4; c++) Array.Clear(vehiclesRented[c]);
+        nameBusRented = "";
+    }
+
     private static void Set(Label? label, string text)
     {
         if (label != null) label.Text = text;

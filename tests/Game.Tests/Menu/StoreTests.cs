@@ -140,3 +140,37 @@ public sealed class StoreTests
         Assert.Equal("", rig.Store.nameBusRented);
     }
 }
+
+/// <summary>The profile reset made in the menu: a new player again.</summary>
+public sealed class ProfileResetTests
+{
+    [Fact]
+    public void The_reset_gives_back_the_new_players_money_locks_the_bought_bus_and_forgets_rentals_fuel_and_history()
+    {
+        using var rig = new MenuRig();
+        var data = rig.E.Data;
+        MenuRig.Click(rig.Parts.Ui.Store);
+        rig.Store.dropBus!.Value = 1;
+        MenuRig.Click(rig.Parts.Ui.Buy);
+        rig.Store.ConfirmBuyMode();
+        rig.E.Settings.SetInt(SettingsKeys.RentalCategory, 4);
+        rig.E.Settings.SetInt(SettingsKeys.RentalBus, 0);
+        rig.Store.LoadRentedBus();
+        Assert.True(rig.Store.IsRented(2, 0));
+        data.WriteAllText("/DataVehicles/NORMAL.dat", "fuel");
+        new RunHistory().Append(data, new RunEntry { line = "Linha 203" });
+        rig.Menu.BackInMenu();
+
+        MenuRig.Click(rig.Parts.Ui.Profile);
+        MenuRig.Click(rig.Parts.Ui.Reset);
+        Assert.True(rig.Parts.Money.groupCollapseConfirm!.ActiveSelf);
+        MenuRig.Click(rig.Parts.Ui.ResetYes);
+        Assert.False(rig.Parts.Money.groupCollapseConfirm.ActiveSelf);
+        Assert.Equal(MoneyController.NewPlayerMoney, rig.Parts.Money.Money);
+        Assert.False(rig.Store.IsOwned(0, 1));
+        Assert.False(rig.Store.IsRented(2, 0));
+        Assert.False(data.FileExists("/DataVehicles/NORMAL.dat"));
+        Assert.False(data.FileExists(RunHistory.FilePath));
+        Assert.Equal(-1, rig.Parts.History.Chosen);
+    }
+}
