@@ -187,6 +187,8 @@ public sealed class RunRecorder : Behaviour
         };
         if (entry.passengers == 0) entry.passengers = _lastPassengers;
         var history = RunHistory.Load(Engine.Data, Engine.Log);
+        // A damaged history was set aside: the player hears of it here, the new run starts the new one.
+        if (history.Problem != null) controlScenes?.ShowWarning(history.Problem);
         history.Append(Engine.Data, entry);
         RunsWritten++;
         Engine.Log.Info($"Run history: {entry.line} with {entry.bus}, {entry.stopsServed} stops, {entry.Length:0} m");

@@ -41,18 +41,25 @@ public sealed class RunHistoryTests
         Assert.Equal(0f, run.speed[^1]);
         Assert.Equal(run.distance.Count, run.speed.Count);
 
-        // A second direction is a run of its own.
+        // A second direction is a run of its own; a history damaged meanwhile is set aside and the player told.
+        rig.E.Data.WriteAllText(RunHistory.FilePath, "[{]");
+        var banner = Platform.UI.UiFactory.CreateCanvas(rig.E, "Aviso");
+        rig.Scene.backgWarning = banner.GameObject;
+        rig.Scene.textWarning = Platform.UI.UiFactory.CreateLabel(banner.Transform, "TextWarning", "");
+        banner.GameObject.SetActive(false);
         rig.Hud.Continue.OnClick.Invoke(rig.Log);
         rig.Frame();
         rig.ArriveAt(rig.Device.LocalNow.AddMinutes(45));
-        Assert.Equal(2, RunHistory.Load(rig.E.Data, rig.Log).Runs.Count);
+        Assert.StartsWith("HISTÓRICO DE VIAGENS DANIFICADO", rig.Scene.textWarning!.Text);
+        Assert.Single(rig.E.Data.ListFiles("/"), f => f.EndsWith(".bad"));
+        Assert.Single(RunHistory.Load(rig.E.Data, rig.Log).Runs);
 
         // The profile lists the newest first and charts it.
         var view = rig.E.CreateObject("Perfil").AddComponent<RunHistoryView>();
         view.runButtons.Add(Platform.UI.UiFactory.CreateButton(view.Transform, "Viagem0", ""));
         view.chartImage = Platform.UI.UiFactory.CreateImage(view.Transform, "Grafico", null, new(620, 200));
         rig.Frame();
-        Assert.Equal(1, view.Chosen);
+        Assert.Equal(0, view.Chosen);
         Assert.StartsWith("2026-03-10 15:40   Linha 203   normal", view.runButtons[0].GetComponentInChildren<Platform.UI.Label>()!.Text);
         Assert.NotNull(view.chartImage.Texture);
     }
