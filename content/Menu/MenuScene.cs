@@ -100,7 +100,7 @@ public static class MenuScene
         hubObj.AddComponent(menu);
         hubObj.AddComponent(profile);
         hubObj.AddComponent(history);
-        hubObj.AddComponent(new MenuMoneyLabel { money = money, labels = { ui.Money, ui.StoreMoney } });
+        hubObj.AddComponent(new MenuMoneyLabel { money = money, labels = { ui.Money } });
         show.Show(catalog.Buses[0].Count > 0 ? catalog.Buses[0][0].Name : "NORMAL");
         menu.BackInMenu();
         var parts = new Parts(menu, store, profile, money, history, show, catalog, ui);

@@ -7,7 +7,7 @@ namespace LinhaViva.Content.Menu;
 /// <summary>The menu's look: dark cards with gold titles, blue buttons, and the helpers that place them.</summary>
 internal static class MenuUi
 {
-    public static readonly Color Card = new(0.06f, 0.08f, 0.12f, 0.92f);
+    public static readonly Color Card = new(0.06f, 0.08f, 0.12f, 0.97f);
     public static readonly Color Inner = new(0.12f, 0.15f, 0.21f, 1f);
     public static readonly Color Ink = new(0.96f, 0.97f, 1f, 1f);
     public static readonly Color Dim = new(0.72f, 0.77f, 0.85f, 1f);

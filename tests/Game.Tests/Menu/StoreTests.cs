@@ -35,7 +35,7 @@ public sealed class StoreTests
             Assert.False(rig.Store.iconBuyBus.ActiveSelf);
             Assert.Equal("VOCE JA POSSUI ESSE ONIBUS", rig.Store.textStatusBusSelected.Text);
             rig.Run(0.1f);
-            Assert.Equal("R$ " + MoneyMath.Text(MoneyController.NewPlayerMoney - price), rig.Parts.Ui.StoreMoney.Text);
+            Assert.Equal("R$" + MoneyMath.Text(MoneyController.NewPlayerMoney - price), rig.Parts.Ui.StoreMoney.Text);
         }
         using (var again = new MenuRig(data, settings))
         {
