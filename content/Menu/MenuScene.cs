@@ -245,6 +245,8 @@ public static class MenuScene
         ui.DetailMedium = Btn(t, "ButtonMedio", "MÉDIO", new(255, 170), new(190, 64), menu.DefineDetailMed);
         ui.DetailHigh = Btn(t, "ButtonAlto", "ALTO", new(470, 170), new(190, 64), menu.DefineDetailHigh, new Color(0.95f, 0.55f, 0.1f));
         Text(t, "Nota", "O JOGO CARREGA O MAPA E O ÔNIBUS ESCOLHIDOS EM SEGUIDA.", 15, new(40, 260), new(620, 24), TextAlign.MiddleCenter, Dim);
+        var ram = Text(t, "TextRam", "", 16, new(40, 296), new(620, 26), TextAlign.MiddleCenter, Gold);
+        screen.AddComponent(new DeviceInfoController { textRam = ram });
         Btn(t, "ButtonVoltar", "VOLTAR", new(230, 370), new(240, 52), menu.LoadSceneChoseBus, Quiet);
     }
 

@@ -370,3 +370,19 @@ public sealed class MenuController : Behaviour
         if (label != null) label.Text = text;
     }
 }
+
+/// <summary>The device's memory on the detail-level screen, to help choose.</summary>
+public sealed class DeviceInfoController : Behaviour
+{
+    public Label? textRam;
+    public int ramValue;
+
+    protected override void Awake()
+    {
+        ramValue = Engine.Device.MemoryMegabytes;
+        double gb = Math.Round(ramValue / 1000.0, 1, MidpointRounding.ToEven);
+        if (textRam != null) textRam.Text = "MEMORIA RAM DO SEU APARELHO: " + gb.ToString(System.Globalization.CultureInfo.InvariantCulture) + " GB";
+    }
+
+    public void CheckConfigCompability() { }
+}

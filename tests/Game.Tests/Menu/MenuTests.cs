@@ -75,6 +75,7 @@ public sealed class MenuTests
         Assert.Equal(MenuController.On, rig.Menu.groupChoseBus!.Transform.FindDeep("ToggleClutchEstado")!.GetComponent<Platform.UI.Label>()!.Text);
         MenuRig.Click(rig.Parts.Ui.BusContinue);
         Assert.Equal(new[] { "GroupDetails" }, rig.Shown());
+        Assert.Matches(@"^MEMORIA RAM DO SEU APARELHO: \d+(\.\d)? GB$", m.groupDetails!.Transform.FindDeep("TextRam")!.GetComponent<Platform.UI.Label>()!.Text);
         Assert.Equal(("NORMAL", 1, 1, 0), (prefs.GetString(SettingsKeys.NameBus), prefs.GetInt(SettingsKeys.ModeCambioBus),
             prefs.GetInt(SettingsKeys.UseClutch), prefs.GetInt(SettingsKeys.UseBanner)));
 
