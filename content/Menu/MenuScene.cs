@@ -170,12 +170,11 @@ public static class MenuScene
 
     private static void BuildBusChoice(Transform root, MenuController menu, StoreController store, Controls ui)
     {
-        var screen = Screen(root, "GroupChoseBus");
+        var (screen, t, frame, pic) = ShowcaseScreen(root, "GroupChoseBus", "ESCOLHA O ÔNIBUS",
+            "O ÔNIBUS GIRA NA PLATAFORMA DA GARAGEM.\nCÂMBIO AUTOMÁTICO: B ENGATA A MARCHA. MANUAL: USE A EMBREAGEM OU ATIVE A EMBREAGEM AUTOMÁTICA.\nA PLACA FRONTAL E O BANNER APARECEM NO ÔNIBUS DURANTE A LINHA.");
         menu.groupChoseBus = screen;
         store.groupChooseBus = screen;
-        var card = Panel(screen.transform(), "Painel", new(30, 30), new(440, 660));
-        var t = card.Transform;
-        Title(t, "ESCOLHA O ÔNIBUS", 440);
+        menu.showSelectBus = pic;
         menu.drop = Drop(t, "DropBus", Array.Empty<string>(), new(24, 64), new(392, 46));
         menu.textQtdeBus = Text(t, "TextQtdeBus", "", 15, new(24, 112), new(392, 22), colour: Dim);
         Text(t, "RotuloCambio", "CÂMBIO", 17, new(24, 140), new(140, 40), colour: Dim);
@@ -213,19 +212,11 @@ public static class MenuScene
         store.iconContinue = ui.BusContinue.GameObject;
         Btn(t, "ButtonVoltar", "VOLTAR", new(24, 590), new(392, 46), menu.LoadSceneChoseMap, Quiet, 18);
 
-        // The showcase: the turntable, large, right of the choices.
-        var frame = Panel(screen.transform(), "Vitrine", new(490, 30), new(760, 450), Inner);
-        var pic = UiFactory.CreateImage(frame.Transform, "ShowSelectBus", null, new(744, 419));
-        pic.RaycastTarget = false;
-        menu.showSelectBus = pic;
         var padlock = Panel(frame.Transform, "IconLocked", new(250, 170), new(260, 90), new Color(0f, 0f, 0f, 0.7f));
         Text(padlock.Transform, "Texto", "BLOQUEADO", 28, new(0, 10), new(260, 40), TextAlign.MiddleCenter, new Color(1f, 0.35f, 0.3f), bold: true);
         Text(padlock.Transform, "Dica", "COMPRE OU ALUGUE PARA DIRIGIR", 14, new(0, 52), new(260, 24), TextAlign.MiddleCenter, Dim);
         padlock.RaycastTarget = false;
         store.iconLocked = padlock.GameObject;
-        var info = Panel(screen.transform(), "Ficha", new(490, 494), new(760, 196));
-        Text(info.Transform, "Dicas", "O ÔNIBUS GIRA NA PLATAFORMA DA GARAGEM.\nCÂMBIO AUTOMÁTICO: B ENGATA A MARCHA. MANUAL: USE A EMBREAGEM OU ATIVE A EMBREAGEM AUTOMÁTICA.\nA PLACA FRONTAL E O BANNER APARECEM NO ÔNIBUS DURANTE A LINHA.",
-            16, new(20, 14), new(720, 170), TextAlign.UpperLeft, Dim).Wrap = true;
 
         menu.drop.OnValueChanged.Add(_ => menu.ChangeShowedBus());
     }
@@ -308,12 +299,11 @@ public static class MenuScene
 
     private static void BuildStore(Transform root, MenuController menu, StoreController store, Controls ui)
     {
-        var screen = Screen(root, "GroupStore");
+        var (screen, t, frame, pic) = ShowcaseScreen(root, "GroupStore", "LOJA DE ÔNIBUS",
+            "COMPRE UM ÔNIBUS UMA VEZ E DIRIJA-O QUANDO QUISER. O DINHEIRO VEM DAS PASSAGENS DE CADA VIAGEM.\nCADA TIPO DE LINHA TEM SEUS PRÓPRIOS ÔNIBUS.");
         menu.groupStore = screen;
         store.groupStore = screen;
-        var card = Panel(screen.transform(), "Painel", new(30, 30), new(440, 660));
-        var t = card.Transform;
-        Title(t, "LOJA DE ÔNIBUS", 440);
+        store.showSelectBus = pic;
         Text(t, "RotuloDinheiro", "SEU DINHEIRO", 15, new(24, 62), new(392, 22), TextAlign.MiddleCenter, Dim);
         ui.StoreMoney = store.textMoneyPlayer = Text(t, "TextMoneyPlayer", "", 26, new(24, 84), new(392, 36), TextAlign.MiddleCenter, Gold, bold: true);
         Text(t, "RotuloTipo", "TIPO DE LINHA", 16, new(24, 132), new(392, 22), colour: Dim);
@@ -330,17 +320,27 @@ public static class MenuScene
         store.dropListTypesLines.OnValueChanged.Add(_ => { store.AtualizeListBus(); store.ChangeShowedBus(); });
         store.dropBus.OnValueChanged.Add(_ => store.ChangeShowedBus());
 
-        var frame = Panel(screen.transform(), "Vitrine", new(490, 30), new(760, 450), Inner);
-        var pic = UiFactory.CreateImage(frame.Transform, "ShowSelectBus", null, new(744, 419));
-        pic.RaycastTarget = false;
-        store.showSelectBus = pic;
         var padlock = Panel(frame.Transform, "IconLockedStore", new(280, 360), new(200, 46), new Color(0f, 0f, 0f, 0.7f));
         Text(padlock.Transform, "Texto", "À VENDA", 24, new(0, 4), new(200, 38), TextAlign.MiddleCenter, Gold, bold: true);
         padlock.RaycastTarget = false;
         store.iconLockedStore = padlock.GameObject;
+    }
+
+    /// <summary>
+    /// A screen with its choices in a card on the left, the turntable's picture large on the
+    /// right and a note under it (the bus choice and the store).
+    /// </summary>
+    private static (GameObject Screen, Transform Card, Image Frame, Image Picture) ShowcaseScreen(Transform root, string name, string title, string note)
+    {
+        var screen = Screen(root, name);
+        var card = Panel(screen.transform(), "Painel", new(30, 30), new(440, 660));
+        Title(card.Transform, title, 440);
+        var frame = Panel(screen.transform(), "Vitrine", new(490, 30), new(760, 450), Inner);
+        var pic = UiFactory.CreateImage(frame.Transform, "ShowSelectBus", null, new(744, 419));
+        pic.RaycastTarget = false;
         var info = Panel(screen.transform(), "Ficha", new(490, 494), new(760, 196));
-        Text(info.Transform, "Texto", "COMPRE UM ÔNIBUS UMA VEZ E DIRIJA-O QUANDO QUISER. O DINHEIRO VEM DAS PASSAGENS DE CADA VIAGEM.\nCADA TIPO DE LINHA TEM SEUS PRÓPRIOS ÔNIBUS.",
-            16, new(20, 14), new(720, 170), TextAlign.UpperLeft, Dim).Wrap = true;
+        Text(info.Transform, "Texto", note, 16, new(20, 14), new(720, 170), TextAlign.UpperLeft, Dim).Wrap = true;
+        return (screen, card.Transform, frame, pic);
     }
 
     // The store opened from the bus choice goes back there, with the status of the bus refreshed.
