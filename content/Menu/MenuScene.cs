@@ -142,11 +142,8 @@ public static class MenuScene
 
     private static void BuildMapChoice(Transform root, MenuController menu)
     {
-        var screen = Screen(root, "GroupChoseMap");
+        var (screen, t) = CardScreen(root, "GroupChoseMap", new(90, 60), new(1100, 600), "ESCOLHA O TIPO DE LINHA E O MAPA");
         menu.groupChoseMap = screen;
-        var card = Panel(screen.transform(), "Painel", new(90, 60), new(1100, 600));
-        var t = card.Transform;
-        Title(t, "ESCOLHA O TIPO DE LINHA E O MAPA", 1100);
         Text(t, "RotuloTipo", "TIPO DE LINHA", 18, new(40, 80), new(380, 26), colour: Dim);
         menu.dropListTypesLines = Drop(t, "DropListTypesLines", MenuCatalog.CategoryNames, new(40, 108), new(420, 48));
         menu.textQtdeTypeLines = Text(t, "TextQtdeTypeLines", "", 16, new(40, 160), new(420, 24), colour: Dim);
@@ -225,11 +222,8 @@ public static class MenuScene
 
     private static void BuildDetails(Transform root, MenuController menu, Controls ui)
     {
-        var screen = Screen(root, "GroupDetails");
+        var (screen, t) = CardScreen(root, "GroupDetails", new(290, 130), new(700, 460), "NÍVEL DE DETALHES");
         menu.groupDetails = screen;
-        var card = Panel(screen.transform(), "Painel", new(290, 130), new(700, 460));
-        var t = card.Transform;
-        Title(t, "NÍVEL DE DETALHES", 700);
         Text(t, "Explica", "ESCOLHA QUANTOS DETALHES O MAPA MOSTRA. O NÍVEL ALTO ENCHE O PÁTIO DA GARAGEM DE ÔNIBUS E PEDE UM COMPUTADOR MAIS FORTE.",
             17, new(40, 66), new(620, 80), TextAlign.UpperCenter, Dim).Wrap = true;
         ui.DetailLow = Btn(t, "ButtonBaixo", "BAIXO", new(40, 170), new(190, 64), menu.DefineDetailLow, Quiet);
@@ -254,11 +248,8 @@ public static class MenuScene
 
     private static void BuildTips(Transform root, MenuController menu)
     {
-        var screen = Screen(root, "GroupShowDicas");
+        var (screen, t) = CardScreen(root, "GroupShowDicas", new(190, 70), new(900, 580), "DICAS PARA O MOTORISTA");
         menu.groupShowDicas = screen;
-        var card = Panel(screen.transform(), "Painel", new(190, 70), new(900, 580));
-        var t = card.Transform;
-        Title(t, "DICAS PARA O MOTORISTA", 900);
         for (int i = 0; i < Tips.Length; i++)
             Text(t, "Dica" + i, "•  " + Tips[i], 18, new(50, 74 + i * 58), new(800, 52), TextAlign.MiddleLeft).Wrap = true;
         Btn(t, "ButtonVoltar", "VOLTAR", new(330, 504), new(240, 52), menu.BackInMenu, Quiet);
@@ -272,10 +263,7 @@ public static class MenuScene
 
     private static GameObject Workshop(Transform root, string name, string title, MenuController menu)
     {
-        var screen = Screen(root, name);
-        var card = Panel(screen.transform(), "Painel", new(340, 190), new(600, 340));
-        var t = card.Transform;
-        Title(t, title, 600);
+        var (screen, t) = CardScreen(root, name, new(340, 190), new(600, 340), title);
         Text(t, "EmBreve", "EM BREVE", 40, new(0, 90), new(600, 60), TextAlign.MiddleCenter, bold: true);
         Text(t, "Explica", "AS PINTURAS E VOLANTES PERSONALIZADOS CHEGAM NUMA PRÓXIMA VERSÃO. SEU ÔNIBUS SAI COM A PINTURA DE FÁBRICA.",
             16, new(40, 156), new(520, 60), TextAlign.UpperCenter, Dim).Wrap = true;
@@ -324,6 +312,15 @@ public static class MenuScene
         Text(padlock.Transform, "Texto", "À VENDA", 24, new(0, 4), new(200, 38), TextAlign.MiddleCenter, Gold, bold: true);
         padlock.RaycastTarget = false;
         store.iconLockedStore = padlock.GameObject;
+    }
+
+    /// <summary>A screen holding one titled card.</summary>
+    private static (GameObject Screen, Transform Card) CardScreen(Transform root, string name, Vector2 at, Vector2 size, string title)
+    {
+        var screen = Screen(root, name);
+        var card = Panel(screen.transform(), "Painel", at, size);
+        Title(card.Transform, title, size.X);
+        return (screen, card.Transform);
     }
 
     /// <summary>
