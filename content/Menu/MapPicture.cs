@@ -18,7 +18,7 @@ public static class MapPicture
     public const int Width = 640, Height = 400;
     private static readonly Color[] LineColours =
     {
-        new(0.98f, 0.55f, 0.1f), new(0.62f, 0.62f, 0.64f), new(0.9f, 0.12f, 0.16f), new(0.2f, 0.45f, 0.95f),
+        new(0.98f, 0.55f, 0.1f), new(0.55f, 0.2f, 0.85f), new(0.9f, 0.12f, 0.16f), new(0.2f, 0.45f, 0.95f),
     };
 
     public static IUiTexture? For(string mapName, int category, IContentSource? source = null)
