@@ -360,14 +360,13 @@ public static class MenuScene
     {
         var canvas = UiFactory.CreateCanvas(engine, "CanvasConfirmPurchase", sortingOrder: 40);
         var group = UiFactory.CreateRect(canvas.Transform, "GroupConfirmPurchase");
-        var shade = UiFactory.CreatePanel(group.Transform, "Sombra", new Color(0, 0, 0, 0.55f));
+        UiFactory.CreatePanel(group.Transform, "Sombra", new Color(0, 0, 0, 0.55f));
         var card = Panel(group.Transform, "Painel", new(390, 250), new(500, 220));
         store.textLogPurchase = Text(card.Transform, "TextLogPurchase", "", 20, new(20, 20), new(460, 110), TextAlign.MiddleCenter, bold: true);
         store.textLogPurchase.Wrap = true;
         ui.ConfirmOk = Btn(card.Transform, "ButtonOk", "OK", new(130, 150), new(240, 50), store.ConfirmBuyMode);
         store.groupConfirmPurchase = group.GameObject;
         group.GameObject.SetActive(false);
-        _ = shade;
     }
 
     // ------------------------------------------------------------------ loading picture
