@@ -34,9 +34,9 @@ public sealed record CommandLine
                                (default: $XDG_DATA_HOME/LinhaViva or ~/.local/share/LinhaViva)
           --resolution WxH     window size, e.g. 1280x720
           --fullscreen         full screen window
-          --scene NAME         start in the named scene
-          --map NAME           drive on the named map (stored as the chosen map)
-          --bus NAME           drive the named bus model (stored as the chosen bus)
+          --scene NAME         start in the named scene (default: the splash, then the garage menu)
+          --map NAME           drive on the named map (stored as the chosen map; skips the menu)
+          --bus NAME           drive the named bus model (stored as the chosen bus; skips the menu)
           --frames N           run N frames, then exit (with --headless --autopilot: stop the
                                drive after N frames)
           --screenshot FILE    with --frames: write the last frame as a PNG

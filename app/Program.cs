@@ -57,10 +57,10 @@ var engine = new Engine(new EngineServices
 (engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
 Scenes.RegisterAll(engine);
-// Until the garage menu exists, the command line (or a first start) makes the menu's choice.
+// A map, bus or scene on the command line is stored over the garage menu's choice.
 if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
 
-string sceneName = cmd.Scene ?? GameInfo.DefaultScene;
+string sceneName = StartChoice.FirstScene(cmd);
 engine.Scenes.Load(sceneName);
 var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 if (cmd.TraceBus != null) BusTrace.Attach(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch);

@@ -43,6 +43,14 @@ public static class StartChoice
         return BadName;
     }
 
+    /// <summary>
+    /// The scene a start opens: the named one; the driving scene when a map, bus or the scripted
+    /// driver is asked for (tests and demonstrations go straight to the road); else the splash,
+    /// which leads into the garage menu.
+    /// </summary>
+    public static string FirstScene(CommandLine cmd) =>
+        cmd.Scene ?? (cmd.Map != null || cmd.Bus != null || cmd.Autopilot ? GameInfo.DefaultScene : LinhaViva.Content.Menu.SplashScene.Name);
+
     /// <summary>Exit code of a command line that names what the game does not have.</summary>
     public const int BadName = 64;
 
@@ -54,7 +62,7 @@ public static class StartChoice
         name == null || known.Contains(name) ? null
             : $"no {kind} named '{name}'. Known {kind}{(kind == "bus" ? "es" : "s")}: {string.Join(", ", known.Order(StringComparer.Ordinal))}";
 
-    /// <summary>Stores the map and bus chosen on the command line (the garage menu's choice until it exists); the default map on a first start.</summary>
+    /// <summary>Stores the map and bus chosen on the command line over the garage menu's choice; the default map when none was ever chosen.</summary>
     public static void Store(CommandLine cmd, ISettingsStore settings)
     {
         if (cmd.Map != null) settings.SetString(SettingsKeys.NameMap, cmd.Map);

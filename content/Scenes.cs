@@ -12,5 +12,7 @@ public static class Scenes
         engine.Scenes.Register(Driving.EconomySetup.TestSceneName, Driving.EconomySetup.BuildTestGroundScene);
         Maps.ContentScenes.RegisterAll(engine);
         Driving.CanvasScene.Register(engine);
+        Menu.SplashScene.Register(engine);
+        Menu.MenuScene.Register(engine);
     }
 }

@@ -76,6 +76,9 @@ public static class CanvasScene
         hub.cameraBus = cam;
         hub.cameraScene = camera;
 
+        // Each finished run goes into the run history the company profile shows.
+        Game.Menu.RunRecorder.Attach(engine, MapLineBinder.StopName);
+
         var walker = BuildWalker(engine);
         hub.firstPersonObj = walker;
         PhysicsWorld.Of(engine);

@@ -347,7 +347,8 @@ public static class DrivingHud
 
     private static void BuildPause(Engine engine, ControlScenes cs, DrivingHudControls c)
     {
-        var canvas = UiFactory.CreateCanvas(engine, "CanvasPauseGame", sortingOrder: 20);
+        // Over the line screens: the pause may be asked for while a line is being chosen.
+        var canvas = UiFactory.CreateCanvas(engine, "CanvasPauseGame", sortingOrder: 22);
         c.Pause = canvas;
         cs.canvasObjPauseGame = canvas;
         cs.canvasPauseGame = (AlphaGroup)canvas.GameObject.AddComponent(new AlphaGroup { Alpha = 0f, Interactable = false });

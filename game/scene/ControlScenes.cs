@@ -570,7 +570,8 @@ public sealed partial class ControlScenes : Behaviour
         if (name.Length > 0) Engine.Scenes.Load(name);
     }
 
-    public void BackToMenuPrinc() => Engine.Scenes.Load("MENU");
+    public const string MenuSceneName = "Menu";
+    public void BackToMenuPrinc() => Engine.Scenes.Load(MenuSceneName);
     public void LoadScene(string nameScene) => Engine.Scenes.Load(nameScene);
 
     // ------------------------------------------------------------------ HUD

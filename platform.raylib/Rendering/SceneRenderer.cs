@@ -174,10 +174,30 @@ public sealed class SceneRenderer : IDisposable
             {
                 RL.EndTextureMode();
                 cam.TargetTexture!.MarkRendered(_frame);
+                if (cam.TargetTexture.ReadBack != null) ReadBack(cam.TargetTexture, target);
             }
             else Rlgl.Viewport(0, 0, targetW, targetH);
         }
         return true;
+    }
+
+    private static unsafe void ReadBack(RenderTexture rt, GpuCache.GpuTarget target)
+    {
+        var done = rt.ReadBack;
+        rt.ReadBack = null;
+        var img = RL.LoadImageFromTexture(target.Target.Texture);
+        try
+        {
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height, row = w * 4;
+            if (w <= 0 || h <= 0 || img.Data == null) return;
+            var src = new ReadOnlySpan<byte>(img.Data, row * h);
+            var rgba = new byte[row * h];
+            // Render targets are stored bottom row first.
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+            done?.Invoke(new Platform.Services.Image(w, h, rgba));
+        }
+        finally { RL.UnloadImage(img); }
     }
 
     private void Draw(Camera cam, RenderSettings settings, int px, int py, int pw, int ph)

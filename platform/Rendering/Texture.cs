@@ -80,6 +80,13 @@ public sealed class RenderTexture : TextureBase
 
     public void MarkRendered(long frame) => LastRenderedFrame = frame;
 
+    /// <summary>
+    /// When set, the next picture drawn into this texture is copied back (top row first, RGBA)
+    /// and handed to it once, then it is cleared. Without a window nothing is drawn, so it is
+    /// never called there.
+    /// </summary>
+    public Action<Services.Image>? ReadBack { get; set; }
+
     private static int Clamp(int v) => Math.Clamp(v, 1, MaxSide);
 }
 
