@@ -51,7 +51,7 @@ public sealed record CommandLine
                                bus is placed (stats: load, frames, mean, p99, max, over8, over33,
                                gc1, peak); in the window F3 shows them live
                   --trace-bus FILE     write the bus's time, position, heading, speed and steering to FILE ten times
-                               a second (for play tests driven by keys sent to the window)
+                               a second in the window (for play tests driven by keys sent to it)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text

@@ -63,7 +63,7 @@ if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused)
 string sceneName = StartChoice.FirstScene(cmd);
 engine.Scenes.Load(sceneName);
 var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
-if (cmd.TraceBus != null) BusTrace.Attach(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch);
+using var trace = cmd.TraceBus != null ? new BusTrace(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch) : null;
 
 int code;
 if (cmd.Headless && driver != null)
@@ -89,6 +89,7 @@ else
         ScreenshotPath = cmd.Screenshot,
         ScreenshotEvery = cmd.ScreenshotEvery,
         StatsKey = cmd.Stats,
+        AfterTick = trace != null ? trace.Sample : null,
     }).Run();
 }
 if (cmd.Stats)

@@ -101,6 +101,7 @@ public sealed class RaylibHost
             float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
             input.Poll();
             _engine.Tick(dt);
+            _options.AfterTick?.Invoke();
             if (_options.StatsKey && _engine.Input.GetKeyDown(LinhaViva.Platform.Input.KeyCode.F3)) _engine.ShowStats = !_engine.ShowStats;
             audio.Sync();
 
