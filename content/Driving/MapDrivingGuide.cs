@@ -203,18 +203,9 @@ public sealed class MapDrivingGuide : IDrivingGuide
         if (GarageYard() is not { } y) return list;
         var gate = y.Gate;
         // The road in front of the gate, and where the gate's axis meets its centre line.
-        MapRoad? road = null;
-        Vector2 join = gate + y.Outward * 6f;
-        float best = float.MaxValue;
-        foreach (var r in _m.Roads)
-        {
-            var a = _m.Node(r.From)!.At; var b = _m.Node(r.To)!.At;
-            var d = b - a;
-            float t = Math.Clamp(Vector2.Dot(gate - a, d) / d.LengthSquared(), 0f, 1f);
-            var p = a + d * t;
-            float dist = Vector2.Distance(p, gate);
-            if (dist < best) { best = dist; road = r; join = p; }
-        }
+        var front = MapBuilder.GateRoad(_m);
+        MapRoad? road = front?.Road;
+        Vector2 join = front?.Join ?? gate + y.Outward * 6f;
         list.Add(new Seg(from, join, YardHalfWidth, 0f, YardLimit, null, Yard: true));
         if (road != null && Vector2.Distance(join, first) > 1f)
             list.Add(new Seg(join, first, road.Width / 2, LaneOffset(road), Limit(road), road));

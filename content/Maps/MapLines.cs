@@ -72,8 +72,10 @@ public static partial class MapBuilder
             var gateNode = GarageNode(c.Model);
             if (gateNode != null)
             {
-                // Come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
-                var path = (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
+                // A gate on the line's first leg, before its first stop, leads straight on along that leg. Otherwise
+                // come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
+                var path = GateOnFirstLeg(c.Model, line, info.Chain[0].Transform.Position)
+                    ?? (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
                     ?? ShortestPath(c.Model, gateNode.Id, line.Route[0]);
                 if (path != null)
                 {
@@ -162,6 +164,39 @@ public static partial class MapBuilder
         foreach (var id in nodes)
             Obj(c, $"P{i++}", go.Transform, P(c.Model.Node(id)!.At, 0.5f));
         return go;
+    }
+
+    /// <summary>The road in front of the garage gate and the point of its centre line facing the gate.</summary>
+    internal static (MapRoad Road, Vector2 Join)? GateRoad(MapModel m)
+    {
+        if (m.Garage == null) return null;
+        var gate = m.Garage.GateFrame().Gate;
+        (MapRoad Road, Vector2 Join)? found = null;
+        float best = float.MaxValue;
+        foreach (var r in m.Roads)
+        {
+            var a = m.Node(r.From)!.At; var b = m.Node(r.To)!.At;
+            var d = b - a;
+            float t = Math.Clamp(Vector2.Dot(gate - a, d) / d.LengthSquared(), 0f, 1f);
+            var p = a + d * t;
+            float dist = Vector2.Distance(p, gate);
+            if (dist < best) { best = dist; found = (r, p); }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The way out of the garage when the gate opens onto the line's first leg ahead of its first stop: on along
+    /// that leg to its far node. Null when the gate is elsewhere.
+    /// </summary>
+    private static List<string>? GateOnFirstLeg(MapModel m, MapLine line, Vector3 firstStop)
+    {
+        if (line.Route.Count < 2 || GateRoad(m) is not { } g) return null;
+        string n0 = line.Route[0], n1 = line.Route[1];
+        if (!(g.Road.From == n0 && g.Road.To == n1) && !(g.Road.From == n1 && g.Road.To == n0)) return null;
+        var a = m.Node(n0)!.At; var d = m.Node(n1)!.At - a;
+        float Along(Vector2 p) => Vector2.Dot(p - a, d) / d.LengthSquared();
+        return Along(new Vector2(firstStop.X, firstStop.Z)) > Along(g.Join) ? new List<string> { n1 } : null;
     }
 
     /// <summary>The road node nearest the garage gate, where buses leave the yard.</summary>

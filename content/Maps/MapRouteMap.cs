@@ -100,7 +100,8 @@ public static partial class MapBuilder
     private static void Ribbon(Context c, MapDrivingGuide guide, GameObject route, Vector3 start, IEnumerable<string> nodes, Color colour, float lift = 0f)
     {
         var ways = nodes.Select(id => P(c.Model.Node(id)!.At)).ToList();
-        if (ways.Count < 2) return;
+        // One node is enough when the way starts in the garage yard: the lead out of the gate gives the rest.
+        if (ways.Count == 0) return;
         var line = new List<Vector2>();
         foreach (var p in guide.LanePath(start, ways))
         {

@@ -55,7 +55,15 @@ public sealed partial class ScriptedDriver
             }
         }
         if (key.Garage) Add(c.routeToGarageInit);
+        // The way from the garage may join this direction part-way (a gate on its first leg): go on from there.
+        int joined = nodes.Count;
         Add(key.Going ? c.gpsRouteGoing : c.gpsRouteComeBack);
+        if (joined > 0)
+        {
+            var end = Plan(nodes[joined - 1]);
+            int at = nodes.FindIndex(joined, p => Vector2.Distance(Plan(p), end) < 0.5f);
+            if (at > joined) nodes.RemoveRange(joined, at - joined + 1);
+        }
         Add(key.Going ? c.gpsRouteComeBack : c.gpsRouteGoing);
         return nodes;
     }

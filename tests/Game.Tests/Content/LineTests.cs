@@ -50,10 +50,13 @@ public class LineTests : IClassFixture<CityFixture>
         Assert.Contains(line.Terminal!, line.StartStops);
         Assert.True(line.RouteGoing!.Transform.ChildCount >= 2);
         Assert.True(line.RouteComeBack!.Transform.ChildCount >= 2);
-        // The way out of the garage ends where the line's route begins.
+        // The way out of the garage ends on the line's going route: at its start, or along its first leg when the
+        // gate opens onto that leg.
         var toLine = line.RouteToGarage!.Transform;
-        var routeStart = line.RouteGoing.Transform.GetChild(0).Position;
-        Assert.True(Vector3.Distance(toLine.GetChild(toLine.ChildCount - 1).Position, routeStart) < 0.1f);
+        var end = toLine.GetChild(toLine.ChildCount - 1).Position;
+        var going = line.RouteGoing.Transform;
+        Assert.True(Vector3.Distance(end, going.GetChild(0).Position) < 0.1f || Vector3.Distance(end, going.GetChild(1).Position) < 0.1f,
+            $"the way from the garage ends at {end}, off the start of the line");
         Assert.Equal(2, line.RouteSwitches.Count);
         Assert.Equal(2, line.SignTexts.Count);
         Assert.All(line.SignTexts, t => Assert.StartsWith(line.Line!.Number, t));

@@ -33,6 +33,9 @@ public sealed class WorldCollisionTests
         return (engine, map, parts, driver);
     }
 
+    /// <summary>The garage gate on the plan (x, z); the yard's places below are found from it.</summary>
+    private static Vector2 Gate(MapParts map) => map.Model.Garage!.GateFrame().Gate;
+
     private static Face Target(MapParts map, string what)
     {
         var boxes = map.Root.GetComponentsInChildren<BoxSetCollider>();
@@ -40,7 +43,7 @@ public sealed class WorldCollisionTests
         {
             case "garage wall":
                 // The yard's north wall from inside, east of the gate.
-                return new Face(new Vector3(1335f, 0f, map.Model.Garage!.Max.Y - 0.125f), -Vector3.UnitZ);
+                return new Face(new Vector3(Gate(map).X - 15f, 0f, map.Model.Garage!.Max.Y - 0.125f), -Vector3.UnitZ);
             case "building":
             {
                 // The street face of a long row of houses.
@@ -51,7 +54,7 @@ public sealed class WorldCollisionTests
             case "canopy post":
             {
                 // A post of the fuel island's canopy, from the open yard east of it.
-                var b = Nearest(boxes, new Vector3(1327f, 2.75f, -781f));
+                var b = Nearest(boxes, new Vector3(Gate(map).X - 23f, 2.75f, Gate(map).Y - 11f));
                 return new Face(b.Centre with { Y = 0 } + Vector3.UnitX * (b.Size.X / 2), Vector3.UnitX);
             }
             default:
@@ -146,9 +149,11 @@ public sealed class WorldCollisionTests
     public void A_bus_rolls_up_the_kerb_onto_the_pavement_with_a_jolt_and_is_not_stopped_by_it(float speed)
     {
         var (engine, map, bus, driver) = City();
-        // On the street across from the garage driveway, where the pavement is kept clear, angled 15 degrees at the far kerb.
+        // On the street across from the garage driveway, where the pavement is kept clear, angled 15 degrees at the far
+        // kerb 3 m ahead (the street outside the gate has four lanes of 3.5 m).
         var heading = Vector3.Transform(Vector3.UnitX, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -15f * MathX.Deg2Rad));
-        bus.Root.Transform.Position = new Vector3(1334f, 0.02f, -749.5f);
+        var gate = Gate(map);
+        bus.Root.Transform.Position = new Vector3(gate.X - 16f, 0.02f, gate.Y + map.Model.Garage!.Driveway + 14f - 3f);
         bus.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
         Drive.Run(engine, 1f);
         // Creeping up on it under a little throttle, or arriving fast and coasting.
@@ -200,9 +205,10 @@ public sealed class WorldCollisionTests
         Assert.NotNull(impact);
         var rb = body.GetComponent<Rigidbody>()!;
         Assert.True(rb.ContinuousCollision, "the player's bus is not swept");
-        // In the yard heading east, 5 m short of the east wall (inside face at x = 1429.875).
+        // In the yard heading east, 5 m short of the east wall (inside face 0.125 m in from the yard's edge).
+        var garage = LinhaViva.Content.Format.MapFormat.Load(ContentScenes.Source, ContentScenes.MapFile(Shipped.City)).Garage!;
         var root = body.Transform.Parent!;
-        root.Position = new Vector3(1418.5f, 0.17f, -800f);
+        root.Position = new Vector3(garage.Max.X - 11.5f, 0.17f, garage.Max.Y - 30f);
         root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         rig.Run(0.5f);
         Assert.Equal(0, impact!.impacts);
@@ -222,6 +228,6 @@ public sealed class WorldCollisionTests
         Assert.True(MathF.Abs(body.Transform.Forward.Y) < 0.01f, "still rocking");
         // Stopped with its nose at the wall.
         float half = body.Transform.FindDeep("ColisorCarroceria")!.GameObject.GetComponent<BoxCollider>()!.Size.Z / 2;
-        Assert.InRange(body.Transform.Position.X + half, 1428.5f, 1430.1f);
+        Assert.InRange(body.Transform.Position.X + half, garage.Max.X - 1.5f, garage.Max.X + 0.1f);
     }
 }
