@@ -24,19 +24,17 @@ public static partial class MapBuilder
         return (centre, travel, Right(travel), r);
     }
 
-    private static void Stops(Context c)
+    private static Transform StopGroup(Context c) => Obj(c, "Paradas", c.Root, Vector3.Zero).Transform;
+
+    private static void Stop(Context c, Transform group, MapStop s)
     {
-        var group = Obj(c, "Paradas", c.Root, Vector3.Zero);
-        foreach (var s in c.Model.Stops)
+        var go = s.Kind switch
         {
-            var go = s.Kind switch
-            {
-                "tubo" => Tube(c, group.Transform, s),
-                "terminal" => Terminal(c, group.Transform, s),
-                _ => Kerbside(c, group.Transform, s),
-            };
-            c.Parts.Stops[s.Id] = go;
-        }
+            "tubo" => Tube(c, group, s),
+            "terminal" => Terminal(c, group, s),
+            _ => Kerbside(c, group, s),
+        };
+        c.Parts.Stops[s.Id] = go;
     }
 
     private static Material SignMaterial(string text, Color ink, Color back)
