@@ -70,4 +70,15 @@ public sealed class MapLoadingTests
         // The bus comes after the map, with the bar full.
         Assert.Equal((1f, LoadingScreen.BusText, ""), seen[^1]);
     }
+
+    [Fact]
+    public void The_bus_is_built_into_the_physics_world_when_it_is_placed_not_in_its_first_step()
+    {
+        var rig = new CanvasRig();
+        for (int i = 0; i < 600 && rig.Bus == null; i++) rig.Frame();
+        Assert.NotNull(rig.Bus);
+        // The frame that placed the bus ran its fixed steps before the placement: nothing is left for the next one.
+        Assert.Equal(0, PhysicsWorld.Of(rig.E).PendingCount);
+        Assert.NotNull(rig.Bus!.GetComponent<Rigidbody>());
+    }
 }
