@@ -124,6 +124,8 @@ public sealed class SceneManager
     public Scene? Load(string name)
     {
         if (!IsRegistered(name)) { _engine.Log.Error($"Scene '{Services.LogText.Clip(name)}' is not registered."); return null; }
+        // What the old scenes saved is on disk before the new one reads it.
+        (_engine.Data as Services.DataFolder)?.Flush();
         foreach (var s in _scenes.ToArray()) Unload(s);
         return LoadInternal(name, makeActive: true);
     }
