@@ -81,4 +81,17 @@ public sealed class MapLoadingTests
         Assert.Equal(0, PhysicsWorld.Of(rig.E).PendingCount);
         Assert.NotNull(rig.Bus!.GetComponent<Rigidbody>());
     }
+
+    [Fact]
+    public void Signs_that_read_the_same_share_one_material_and_texture()
+    {
+        var e = new Engine(EngineServices.ForTests());
+        e.Scenes.Register("Cidade", (eng, _) => ContentScenes.BuildMap(eng, "NovaPinheira"));
+        e.Scenes.Load("Cidade");
+        var signs = e.Find("NovaPinheira")!.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(true)
+            .Where(r => r.Material?.Name.StartsWith("Placa ") == true).ToList();
+        var byText = signs.GroupBy(r => r.Material!.Name).ToList();
+        Assert.All(byText, g => Assert.Single(g.Select(r => r.Material).Distinct()));
+        Assert.Contains(byText, g => g.Count() > 1);
+    }
 }
