@@ -1339,6 +1339,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>Compiles this layer's and Jitter's code on a worker thread (see <see cref="Platform.Hosting.CodeWarmUp"/>).</summary>
+    public static void CompileInBackground() => Platform.Hosting.CodeWarmUp.Start(typeof(PhysicsWorld), typeof(World));
+
     private bool _codeWarm;
     private int _asleepStatics;
 

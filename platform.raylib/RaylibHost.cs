@@ -89,6 +89,8 @@ public sealed class RaylibHost
         bool screenshotDone = false;
         var stats = _engine.Stats;
         long frameStart = 0;
+        // The renderer's code compiles on a worker while the first scene loads.
+        LinhaViva.Platform.Hosting.CodeWarmUp.Start(typeof(RaylibHost));
         // Scenes built in steps get this much of each frame, so the loading screen keeps drawing.
         if (_engine.Scenes.SliceMilliseconds <= 0) _engine.Scenes.SliceMilliseconds = LoadSliceMilliseconds;
         while (!RL.WindowShouldClose() && !_engine.QuitRequested)
