@@ -145,7 +145,14 @@ public sealed class SceneManager
         if (_stepped.TryGetValue(name, out var stepped))
         {
             scene.Pending = new List<Component>();
-            scene.Steps = stepped(_engine, scene).GetEnumerator();
+            try { scene.Steps = stepped(_engine, scene).GetEnumerator(); }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Building scene '{name}' failed: {e}");
+                scene.Pending = null;
+                _pendingLoaded.Add(scene);
+                return scene;
+            }
             _inBuild.Add(scene);
             return scene;
         }
