@@ -80,8 +80,11 @@ public static partial class MapBuilder
         for (int i = 0; i < model.Blocks.Count; i++) { Block(ctx, model.Blocks[i]); yield return Bar.At(5, i + 1, model.Blocks.Count); }
         Traffic(ctx);
         yield return Bar.At(6, 1, 1);
+        StreetMap(ctx);
+        yield return Bar.At(7, 1, model.Lines.Count + 2);
         var lines = LinesBegin(ctx);
-        for (int i = 0; i < model.Lines.Count; i++) { Line(ctx, lines, model.Lines[i]); yield return Bar.At(7, i + 1, model.Lines.Count); }
+        yield return Bar.At(7, 2, model.Lines.Count + 2);
+        for (int i = 0; i < model.Lines.Count; i++) { Line(ctx, lines, model.Lines[i]); yield return Bar.At(7, i + 3, model.Lines.Count + 2); }
         if (model.Garage != null) GateSolids(ctx);
         Boundary(ctx);
         ctx.Solids.Flush(ctx);

@@ -14,12 +14,11 @@ public static partial class MapBuilder
         _ => "pontoOnibus",
     };
 
-    /// <summary>What every line is built with: the street map first, then the guide, the group and the stops by id.</summary>
+    /// <summary>What every line is built with (after the street map): the guide, the group and the stops by id.</summary>
     private sealed record LineKit(Driving.MapDrivingGuide Guide, Transform Group, Dictionary<string, MapStop> Stops);
 
     private static LineKit LinesBegin(Context c)
     {
-        StreetMap(c);
         var guide = new Driving.MapDrivingGuide(c.Model);
         var group = Obj(c, "Linhas", c.Root, Vector3.Zero);
         return new LineKit(guide, group.Transform, c.Model.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal));

@@ -111,7 +111,7 @@ public sealed class SceneManager
     /// <see cref="StepsPerFrame"/> steps, so headless runs and tests load in the same frames every time.
     /// </summary>
     public double SliceMilliseconds { get; set; }
-    public int StepsPerFrame { get; set; } = 8;
+    public int StepsPerFrame { get; set; } = 6;
 
     public void Register(string name, SceneBuilder builder) { _stepped.Remove(name); _builders[name] = builder; }
     public void RegisterStepped(string name, SteppedSceneBuilder builder) { _builders.Remove(name); _stepped[name] = builder; }
