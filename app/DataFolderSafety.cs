@@ -18,10 +18,12 @@ public static class DataFolderSafety
         return held;
     }
 
-    /// <summary>Connects the folder to the log (one line per failing file) and notes a folder that could not be locked.</summary>
+    /// <summary>Connects the folder to the log (one line per failing file), writes in the background, and notes a folder that could not be locked.</summary>
     public static void Attach(DataFolder data, DataFolderLock folderLock, ILog log)
     {
         data.Log = log;
+        // Saves during the run do not hold up a frame; the end of the run waits for them.
+        data.WritesInBackground = true;
         if (folderLock.UnlockedReason == null) return;
         // A folder where not even the lock can be made will not take the progress either: the
         // player is told at once instead of at the first save.
@@ -32,6 +34,7 @@ public static class DataFolderSafety
     /// <summary>The summary's line when some file could not be saved; null when everything was.</summary>
     public static string? NotSavedLine(IDataFolder data)
     {
+        (data as DataFolder)?.Flush();
         var failing = data.WriteStatus.FailingFiles;
         if (failing.Count == 0) return null;
         var names = string.Join(", ", failing.Take(5).Select(f => LogText.Clip(f.TrimStart('/'), 80))) + (failing.Count > 5 ? ", …" : "");

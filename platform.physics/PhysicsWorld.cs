@@ -334,7 +334,41 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         SyncStatics();
     }
 
-    private void Flush()
+    /// <summary>Colliders and bodies waiting to be built at the next step.</summary>
+    public int PendingCount => _pendingColliders.Count + _pendingBodies.Count;
+
+    /// <summary>
+    /// Builds up to <paramref name="max"/> of the pending static colliders, in the order they came,
+    /// so a loading map's thousands of static shapes go in over several frames; once none is left,
+    /// everything else pending (bodies, what they hold, wheels) is built at once, a building scene's
+    /// too. Returns how many colliders and bodies are still pending.
+    /// </summary>
+    public int BuildPending(int max)
+    {
+        // Static colliders (no body above them) stand alone: build the first few, keep the rest in order.
+        int built = 0, kept = 0;
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            if (built < max && c.InWorld && FindOwner(c.Transform) == null)
+            {
+                Attach(c);
+                built++;
+                continue;
+            }
+            _pendingColliders[kept++] = c;
+        }
+        _pendingColliders.RemoveRange(kept, _pendingColliders.Count - kept);
+        // Nothing static left: bodies and what they hold go in together, as in a step.
+        if (built < max) { _structureDirty = true; Flush(all: true); }
+        return PendingCount;
+    }
+
+    /// <summary>
+    /// Builds what is pending. The bodies and colliders of a scene still being built in steps wait
+    /// (unless <paramref name="all"/>): its build puts them in a slice at a time (<see cref="BuildPending"/>).
+    /// </summary>
+    private void Flush(bool all = false)
     {
         if (!_structureDirty) return;
         _structureDirty = false;
@@ -346,6 +380,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             foreach (var rb in newBodies)
             {
                 if (!rb.InWorld || rb.Body != null) continue;
+                if (!all && Waits(rb)) { _pendingBodies.Add(rb); _structureDirty = true; continue; }
                 CreateBody(rb);
                 _bodies.Add(rb);
                 _dirtyBodies.Add(rb);
@@ -361,7 +396,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var cols = _pendingColliders.ToArray();
             _pendingColliders.Clear();
-            foreach (var c in cols) if (c.InWorld) Attach(c);
+            foreach (var c in cols)
+            {
+                if (!c.InWorld) continue;
+                if (!all && Waits(c)) { _pendingColliders.Add(c); _structureDirty = true; continue; }
+                Attach(c);
+            }
         }
 
         if (_pendingWheels.Count > 0)
@@ -386,6 +426,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
         foreach (var j in _joints) EnsureJoint(j);
     }
+
+    private static bool Waits(Component c) => c.GameObject.Scene is { IsBuilding: true };
 
     /// <summary>The nearest enabled rigid body at or above <paramref name="t"/>.</summary>
     private static Rigidbody? FindOwner(Transform t)
@@ -1275,11 +1317,37 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     public void WarmUp()
     {
+        SettleStatics();
+        if (_codeWarm) return;
+        _codeWarm = true;
+        WarmUpCode();
+    }
+
+    /// <summary>
+    /// Builds everything pending and, while nothing that moves is in the world, takes the step in
+    /// which Jitter puts new static bodies to sleep (thousands of them for a city), so it is taken
+    /// while loading. The first part of <see cref="WarmUp"/>, for a load to run as a step of its own.
+    /// </summary>
+    public void SettleStatics()
+    {
         Flush();
         SyncStatics();
-        // Jitter puts new static bodies to sleep in its next step, thousands of them for a city:
-        // take that step now, while loading, when nothing that moves is in the world to feel it.
-        if (_bodies.Count == 0 && _staticColliders.Count > 0) _world.Step(1e-4f, false);
+        if (_bodies.Count == 0 && _staticColliders.Count > _asleepStatics)
+        {
+            _world.Step(1e-4f, false);
+            _asleepStatics = _staticColliders.Count;
+        }
+    }
+
+    /// <summary>Compiles this layer's and Jitter's code on a worker thread (see <see cref="Platform.Hosting.CodeWarmUp"/>).</summary>
+    public static void CompileInBackground() => Platform.Hosting.CodeWarmUp.Start(typeof(PhysicsWorld), typeof(World));
+
+    private bool _codeWarm;
+    private int _asleepStatics;
+
+    /// <summary>The scratch world's contacts, rays and overlaps: their code's first run, once per world.</summary>
+    private void WarmUpCode()
+    {
         var w = new World();
         try
         {

@@ -31,6 +31,8 @@ public sealed class DrivingSceneBenchmark : IBenchmark
         var device = new SimulatedClockDevice(new FakeDevice());
         using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device });
         device.Follow(engine.Time);
+        // As the game saves: on the data folder's writer thread.
+        if (engine.Data is DataFolder folder) folder.WritesInBackground = true;
         engine.Settings.SetString(SettingsKeys.NameMap, GameInfo.DefaultMap);
         engine.Settings.SetString(SettingsKeys.NameBus, "NORMAL");
         engine.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);

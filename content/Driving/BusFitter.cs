@@ -85,6 +85,9 @@ public sealed class BusFitter : IBusFitter
         return true;
     }
 
+    /// <summary>The bus's bodies and shapes are built here, at placement, rather than in its first physics step.</summary>
+    public void Placed(GameObject busRoot) => PhysicsWorld.Of(busRoot.Engine).WarmUp();
+
     private static readonly Lazy<AudioClip> ImpactSound = new(GeneratedSounds.Impact, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The crash sound and jolt of a hit; every section's contacts are swept so none passes a wall.</summary>

@@ -28,7 +28,7 @@ public static class CanvasScene
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Name, Build);
-        engine.Scenes.Register(TestMapName, (e, s) => ContentErrorScreen.Guard(e, () => ContentScenes.BuildMap(e, ContentScenes.TestGround)));
+        engine.Scenes.RegisterStepped(TestMapName, ContentScenes.SteppedMap(ContentScenes.TestGround));
     }
 
     /// <summary>What the builder made, for tests.</summary>
@@ -48,6 +48,10 @@ public static class CanvasScene
         inputs.AddComponent<LoadInputControls>();
 
         var core = DrivingScene.BuildCore(engine, loadScenes: true);
+        DrivingSounds.Prepare();
+        // The map, bus and physics code compiles on a worker while the hub makes its fixed wait.
+        Platform.Hosting.CodeWarmUp.Start(typeof(MapBuilder), typeof(BusSelected), typeof(Engine));
+        PhysicsWorld.CompileInBackground();
         var hub = core.Hub;
         hub.busFitter = new BusFitter();
         var maps = ContentScenes.MapNames();
@@ -93,7 +97,30 @@ public static class CanvasScene
         var label = UiFactory.CreateLabel(canvas.Transform, "TextInfoLoads", "", 34, new Color(0.97f, 0.98f, 1f, 1f), TextAlign.MiddleCenter);
         label.Bold = true;
         label.UiRect.Place(Anchor.Center, Vector2.Zero, new(800, 60));
-        canvas.GameObject.AddComponent(new LoadingScreen { label = label, backdrop = shade.GameObject, hub = hub });
+
+        // The map's progress under the label: a bar, "Carregando mapa… 45%" and the part being built.
+        var progress = UiFactory.CreateRect(canvas.Transform, "Progresso");
+        progress.Place(Anchor.Center, new(0, 80), new(640, 90));
+        var track = UiFactory.CreatePanel(progress.Transform, "Trilho", new Color(0.16f, 0.18f, 0.24f, 1f), 6);
+        track.RaycastTarget = false;
+        track.UiRect.Place(Anchor.Top, Vector2.Zero, new(640, 14));
+        var fill = UiFactory.CreatePanel(track.Transform, "Barra", new Color(0.96f, 0.72f, 0.16f, 1f));
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillDirection = FillDirection.LeftToRight;
+        fill.FillAmount = 0f;
+        fill.UiRect.Stretch();
+        var percent = UiFactory.CreateLabel(progress.Transform, "Porcentagem", "", 24, new Color(0.97f, 0.98f, 1f, 1f), TextAlign.MiddleCenter);
+        percent.UiRect.Place(Anchor.Top, new(0, 26), new(640, 32));
+        var doing = UiFactory.CreateLabel(progress.Transform, "Etapa", "", 18, new Color(0.7f, 0.74f, 0.82f, 1f), TextAlign.MiddleCenter);
+        doing.UiRect.Place(Anchor.Top, new(0, 58), new(640, 26));
+        progress.GameObject.SetActive(false);
+
+        canvas.GameObject.AddComponent(new LoadingScreen
+        {
+            label = label, backdrop = shade.GameObject, hub = hub,
+            progress = progress.GameObject, bar = fill, percent = percent, doing = doing,
+        });
         return label;
     }
 
@@ -116,16 +143,54 @@ public static class CanvasScene
     }
 }
 
-/// <summary>The dark backdrop behind the loading label, up until the bus is placed.</summary>
+/// <summary>
+/// The dark backdrop behind the loading label, up until the bus is placed, with the map's real
+/// progress while it is built: a bar, "Carregando mapa… 45%" and the part being built.
+/// </summary>
 public sealed class LoadingScreen : Behaviour
 {
+    public const string MapText = "Carregando mapa…", BusText = "Carregando ônibus…";
+
     public Label? label;
     public GameObject? backdrop;
     public BusSelected? hub;
+    public GameObject? progress;
+    public Image? bar;
+    public Label? percent, doing;
+
+    private int _shownPercent = -1;
+    private string _shownDoing = "", _shownHead = "";
 
     protected override void LateUpdate()
     {
         bool loading = (hub?.verifyScripts ?? false) || (label != null && !string.IsNullOrWhiteSpace(label.Text));
         if (backdrop != null && backdrop.ActiveSelf != loading) backdrop.SetActive(loading);
+        ShowProgress(loading);
+    }
+
+    private void ShowProgress(bool loading)
+    {
+        var map = hub == null || hub.nameMapScene.Length == 0 ? null : Engine.Scenes.GetScene(hub.nameMapScene);
+        bool show = loading && map != null && (map.IsBuilding || hub!.verifyScripts);
+        if (progress != null && progress.ActiveSelf != show) progress.SetActive(show);
+        if (!show) return;
+        // Built and waiting for the bus: the bar stays full while the bus is made and placed.
+        bool busNext = !map!.IsBuilding;
+        float at = busNext ? 1f : map.Progress;
+        if (bar != null) bar.FillAmount = at;
+        int pct = (int)MathF.Floor(at * 100f);
+        string head = busNext ? BusText : MapText;
+        if (percent != null && (pct != _shownPercent || head != _shownHead))
+        {
+            _shownPercent = pct;
+            _shownHead = head;
+            percent.Text = busNext ? head : $"{head} {pct}%";
+        }
+        string what = busNext ? "" : map.Doing;
+        if (doing != null && what != _shownDoing)
+        {
+            _shownDoing = what;
+            doing.Text = what.Length == 0 ? "" : char.ToUpperInvariant(what[0]) + what[1..];
+        }
     }
 }

@@ -16,6 +16,15 @@ public sealed class DrivingSounds
     /// <summary>The shared set (built on first use).</summary>
     public static DrivingSounds Shared => Cache.Value;
 
+    /// <summary>
+    /// Starts making the shared set on a worker thread, so it is ready when the bus is fitted instead
+    /// of costing that frame a third of a second. The set is the same whichever thread makes it.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!Cache.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => { _ = Cache.Value; });
+    }
+
     /// <summary>Engine loop per gear, first gear first; entry 0 also serves neutral and reverse.</summary>
     public readonly AudioClip[] GearLoops;
     public readonly AudioClip Idle, PullAway, Revving, Load;

@@ -43,14 +43,15 @@ public static class ContentScenes
         {
             var name = Path.GetFileNameWithoutExtension(path);
             if (name == TestGround) continue;
-            engine.Scenes.Register(name, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, name, src)));
+            // The driving scene's map: built over several frames behind the loading screen.
+            engine.Scenes.RegisterStepped(name, SteppedMap(name, src));
             // Views of the map with a bus in place, to look at it without the driving scene.
             foreach (var view in Views)
                 engine.Scenes.Register(name + view, (e, s) => ContentErrorScreen.Guard(e, () => BuildView(e, name, view)));
         }
         engine.Scenes.Register(TestGround, (e, s) => ContentErrorScreen.Guard(e, () => BuildTestGround(e)));
-        // The ground alone, for the driving scene to load as its map.
-        engine.Scenes.Register(TestGroundMap, (e, s) => ContentErrorScreen.Guard(e, () => BuildMap(e, TestGround, src)));
+        // The ground alone, for the driving scene to load as its map (built in steps, as every map it loads).
+        engine.Scenes.RegisterStepped(TestGroundMap, SteppedMap(TestGround, src));
         // Still views of the test ground for looking at a bus: three-quarter front and the driver's seat.
         engine.Scenes.Register(TestGround + "Frente", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", false)));
         engine.Scenes.Register(TestGround + "Cabine", (e, s) => ContentErrorScreen.Guard(e, () => Showcase(e, "NORMAL", true)));
@@ -61,6 +62,13 @@ public static class ContentScenes
 
     public static BusParts BuildBus(Engine engine, string name, Transform? parent = null, IContentSource? source = null) =>
         BusBuilder.Build(engine, BusModelFormat.Load(source ?? Source, BusFile(name)), parent);
+
+    /// <summary>The scene builder of a map loaded behind the loading screen, over several frames.</summary>
+    public static SteppedSceneBuilder SteppedMap(string name, IContentSource? source = null)
+    {
+        var src = source ?? Source;
+        return (e, s) => MapLoading.Steps(e, s, () => MapFormat.Load(src, MapFile(name)), src);
+    }
 
     /// <summary>Builds a map; the buses parked in its garage come from the same source.</summary>
     public static MapParts BuildMap(Engine engine, string name, IContentSource? source = null) =>

@@ -26,27 +26,23 @@ public static partial class MapBuilder
         return (Edge((a, c) => OnX(a, c, b.Min.X)), Edge((a, c) => OnX(a, c, b.Max.X)), Edge((a, c) => OnZ(a, c, b.Min.Y)), Edge((a, c) => OnZ(a, c, b.Max.Y)));
     }
 
-    private static void Blocks(Context c)
+    private static void Block(Context c, MapBlock block)
     {
-        int n = 0;
-        foreach (var block in c.Model.Blocks)
+        var (w, e, s, nn) = Insets(c.Model, block);
+        var min = block.Min + new Vector2(w, s);
+        var max = block.Max - new Vector2(e, nn);
+        if (max.X - min.X < 10 || max.Y - min.Y < 10) return;
+        var go = Obj(c, $"Quadra {c.BlocksBuilt++}", c.Buildings, Vector3.Zero);
+        var rng = new SeededRandom(block.Seed);
+        var meshes = new BlockMeshes();
+        switch (block.Kind)
         {
-            var (w, e, s, nn) = Insets(c.Model, block);
-            var min = block.Min + new Vector2(w, s);
-            var max = block.Max - new Vector2(e, nn);
-            if (max.X - min.X < 10 || max.Y - min.Y < 10) continue;
-            var go = Obj(c, $"Quadra {n++}", c.Buildings, Vector3.Zero);
-            var rng = new SeededRandom(block.Seed);
-            var meshes = new BlockMeshes();
-            switch (block.Kind)
-            {
-                case "parque": Park(c, go.Transform, min, max, rng); break;
-                case "industrial": Lots(c, meshes, min, max, rng, 28f, 48f, 22f, 34f, 1, 2, true); break;
-                case "centro": Lots(c, meshes, min, max, rng, 14f, 26f, 16f, 24f, 4, 15, false); break;
-                default: Lots(c, meshes, min, max, rng, 9f, 16f, 11f, 16f, 1, 3, false); break;
-            }
-            meshes.Flush(c, go.Transform);
+            case "parque": Park(c, go.Transform, min, max, rng); break;
+            case "industrial": Lots(c, meshes, min, max, rng, 28f, 48f, 22f, 34f, 1, 2, true); break;
+            case "centro": Lots(c, meshes, min, max, rng, 14f, 26f, 16f, 24f, 4, 15, false); break;
+            default: Lots(c, meshes, min, max, rng, 9f, 16f, 11f, 16f, 1, 3, false); break;
         }
+        meshes.Flush(c, go.Transform);
     }
 
     /// <summary>Buildings side by side along the four edges of a block, fronts to the street.</summary>

@@ -18,6 +18,9 @@ public sealed class MapParts
     public int Buildings { get; set; }
 }
 
+/// <summary>A map being built in steps: the parts fill in as <see cref="Steps"/> runs.</summary>
+public sealed record MapBuild(MapParts Parts, IEnumerable<LoadStep> Steps);
+
 /// <summary>
 /// Generates a map from its model: ground, roads with lane markings, junction plates, kerbs and
 /// pavements with their corners, bumps, buildings, trees, lamps, stops, the garage and the traffic
@@ -30,28 +33,62 @@ public static partial class MapBuilder
     public const float KerbWidth = 0.2f;
     private const float Piece = 48f;   // a multiple of the 12 m marking repeat, so dashes line up
 
-    /// <summary>Builds the map; <paramref name="buses"/> is where the garage's parked bus models are read from.</summary>
+    /// <summary>Builds the map at once; <paramref name="buses"/> is where the garage's parked bus models are read from.</summary>
     public static MapParts Build(Engine engine, MapModel model, IContentSource? buses = null)
     {
+        var build = Begin(engine, model, buses);
+        foreach (var _ in build.Steps) { }
+        return build.Parts;
+    }
+
+    /// <summary>A map build to run a step at a time: <see cref="MapBuild.Steps"/> makes the map, <see cref="MapBuild.Parts"/> holds it.</summary>
+    public static MapBuild Begin(Engine engine, MapModel model, IContentSource? buses = null)
+    {
         var ctx = new Context(engine, model, new MapMaterials(), buses ?? ContentScenes.Source);
+        return new MapBuild(ctx.Parts, Steps(ctx));
+    }
+
+    // The loading bar's share of each part of the build, from where the time goes on the city map.
+    private static readonly LoadBar Bar = new(
+        ("ruas", 110), ("cruzamentos", 66), ("pontos de ônibus", 100), ("garagem", 120),
+        ("árvores e postes", 420), ("quadras", 180), ("trânsito", 45), ("linhas", 130), ("acabamentos", 15));
+
+    /// <summary>
+    /// The build, a step at a time: one road, junction, stop, parked bus, road side, block or line
+    /// a step, so no step is long. The order is the order of a build at once.
+    /// </summary>
+    private static IEnumerable<LoadStep> Steps(Context ctx)
+    {
+        var model = ctx.Model;
         Environment(ctx);
         Ground(ctx);
-        foreach (var road in model.Roads) Road(ctx, road);
-        foreach (var node in model.Nodes) Junction(ctx, node);
+        for (int i = 0; i < model.Roads.Count; i++) { Road(ctx, model.Roads[i]); yield return Bar.At(0, i + 1, model.Roads.Count); }
+        for (int i = 0; i < model.Nodes.Count; i++) { Junction(ctx, model.Nodes[i]); yield return Bar.At(1, i + 1, model.Nodes.Count); }
         Props(ctx);
         Spawns(ctx);
-        Stops(ctx);
-        if (model.Garage != null) Garage(ctx, model.Garage);
-        if (model.Garage != null) GateApron(ctx, model.Garage);
+        var stops = StopGroup(ctx);
+        for (int i = 0; i < model.Stops.Count; i++) { Stop(ctx, stops, model.Stops[i]); yield return Bar.At(2, i + 1, model.Stops.Count); }
+        if (model.Garage != null)
+        {
+            Garage(ctx, model.Garage);
+            yield return Bar.At(3, 1, ctx.ParkedBuses.Count + 1);
+            for (int i = 0; i < ctx.ParkedBuses.Count; i++) { ctx.ParkedBuses[i](); yield return Bar.At(3, i + 2, ctx.ParkedBuses.Count + 1); }
+            GateApron(ctx, model.Garage);
+        }
         // Trees and lamps last among the street things, so they keep clear of stops, terminals and the gate.
-        foreach (var side in ctx.RoadSides) side();
-        Blocks(ctx);
+        for (int i = 0; i < ctx.RoadSides.Count; i++) { ctx.RoadSides[i](); yield return Bar.At(4, i + 1, ctx.RoadSides.Count); }
+        for (int i = 0; i < model.Blocks.Count; i++) { Block(ctx, model.Blocks[i]); yield return Bar.At(5, i + 1, model.Blocks.Count); }
         Traffic(ctx);
-        Lines(ctx);
+        yield return Bar.At(6, 1, 1);
+        StreetMap(ctx);
+        yield return Bar.At(7, 1, model.Lines.Count + 2);
+        var lines = LinesBegin(ctx);
+        yield return Bar.At(7, 2, model.Lines.Count + 2);
+        for (int i = 0; i < model.Lines.Count; i++) { Line(ctx, lines, model.Lines[i]); yield return Bar.At(7, i + 3, model.Lines.Count + 2); }
         if (model.Garage != null) GateSolids(ctx);
         Boundary(ctx);
         ctx.Solids.Flush(ctx);
-        return ctx.Parts;
+        yield return Bar.At(8, 1, 1);
     }
 
     internal sealed class Context
@@ -88,6 +125,9 @@ public static partial class MapBuilder
         public List<(Vector2 Min, Vector2 Max)> Clear { get; } = new();
         /// <summary>Each road's trees and lamps, planted once the stops and the garage have their ground.</summary>
         public List<Action> RoadSides { get; } = new();
+        /// <summary>The garage's parked buses, built one by one after the garage.</summary>
+        public List<Action> ParkedBuses { get; } = new();
+        public int BlocksBuilt { get; set; }
     }
 
     // ------------------------------------------------------------------ helpers

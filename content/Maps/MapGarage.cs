@@ -278,17 +278,23 @@ public static partial class MapBuilder
         Draw(go, lines.Build("Bay lines"), c.Mats.Paint);
 
         // Parked buses: built from their own data, held still (no simulation until the game drives one).
-        var source = c.Buses;
+        // Each a step of its own when the map loads in steps: a whole bus is a lot to build in one frame.
         for (int i = 0; i < g.Parked.Count && i < vagas.Count; i++)
         {
-            var model = BusModelFormat.Load(source, ContentScenes.BusFile(g.Parked[i]));
-            var parts = BusBuilder.Build(c.Engine, model, vagas[i].Transform);
-            float length = model.Sections.Sum(s => s.Length) + model.Sections.Skip(1).Sum(s => s.JointGap);
-            // Bays hold their bus nose-out towards the gate, rear at the back line.
-            parts.Root.Transform.LocalPosition = new Vector3(0, 0.02f, -9.5f + model.Sections[0].Length / 2 + (length - model.Sections[0].Length));
-            parts.Root.Transform.LocalRotation = Quaternion.Identity;
-            BusBuilder.Park(parts);
-            Solidify(c, parts);
+            var (name, bay) = (g.Parked[i], vagas[i]);
+            c.ParkedBuses.Add(() => ParkedBus(c, name, bay));
         }
+    }
+
+    private static void ParkedBus(Context c, string name, GameObject bay)
+    {
+        var model = BusModelFormat.Load(c.Buses, ContentScenes.BusFile(name));
+        var parts = BusBuilder.Build(c.Engine, model, bay.Transform);
+        float length = model.Sections.Sum(s => s.Length) + model.Sections.Skip(1).Sum(s => s.JointGap);
+        // Bays hold their bus nose-out towards the gate, rear at the back line.
+        parts.Root.Transform.LocalPosition = new Vector3(0, 0.02f, -9.5f + model.Sections[0].Length / 2 + (length - model.Sections[0].Length));
+        parts.Root.Transform.LocalRotation = Quaternion.Identity;
+        BusBuilder.Park(parts);
+        Solidify(c, parts);
     }
 }

@@ -14,97 +14,101 @@ public static partial class MapBuilder
         _ => "pontoOnibus",
     };
 
-    private static void Lines(Context c)
+    /// <summary>What every line is built with (after the street map): the guide, the group and the stops by id.</summary>
+    private sealed record LineKit(Driving.MapDrivingGuide Guide, Transform Group, Dictionary<string, MapStop> Stops);
+
+    private static LineKit LinesBegin(Context c)
     {
-        StreetMap(c);
         var guide = new Driving.MapDrivingGuide(c.Model);
         var group = Obj(c, "Linhas", c.Root, Vector3.Zero);
-        var stops = c.Model.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal);
-        foreach (var line in c.Model.Lines)
+        return new LineKit(guide, group.Transform, c.Model.Stops.ToDictionary(s => s.Id, StringComparer.Ordinal));
+    }
+
+    private static void Line(Context c, LineKit kit, MapLine line)
+    {
+        var (guide, group, stops) = kit;
+        var go = Obj(c, $"Linha {line.Number}", group, Vector3.Zero, tag: line.Category);
+        var info = go.AddComponent<LineInfo>();
+        info.Line = line;
+        c.Parts.Lines[line.Id] = go;
+
+        // The chain: one link per call at a stop, each pointing at the next; the last call
+        // (back at the first terminal) is the first link again, so the chain is closed.
+        var chain = Obj(c, "Paradas", go.Transform, Vector3.Zero);
+        int finalIndex = -1;
+        var calls = new List<(LineStopInfo Link, MapStop Stop, GameObject StopObj)>();
+        for (int i = 0; i < line.Stops.Count - 1; i++)
         {
-            var go = Obj(c, $"Linha {line.Number}", group.Transform, Vector3.Zero, tag: line.Category);
-            var info = go.AddComponent<LineInfo>();
-            info.Line = line;
-            c.Parts.Lines[line.Id] = go;
+            var s = stops[line.Stops[i]];
+            var stop = c.Parts.Stops[s.Id];
+            var approach = stop.GetComponent<StopInfo>()?.Approach ?? stop.Transform;
+            var link = Obj(c, $"Parada{i} {s.Id}", chain.Transform, approach.Position, stop.Transform.EulerAngles.Y, StopTag(s.Kind));
+            var ls = link.AddComponent<LineStopInfo>();
+            ls.LineId = line.Id; ls.Index = i; ls.Stop = stop; ls.Terminal = s.Kind == "terminal"; ls.Initial = i == 0;
+            if (i > 0 && s.Kind == "terminal") { ls.Final = true; finalIndex = i; }
+            info.Chain.Add(link);
+            calls.Add((ls, s, stop));
+        }
+        for (int i = 0; i < info.Chain.Count; i++)
+            info.Chain[i].GetComponent<LineStopInfo>()!.Next = info.Chain[(i + 1) % info.Chain.Count];
+        info.Terminal = info.Chain[finalIndex];
 
-            // The chain: one link per call at a stop, each pointing at the next; the last call
-            // (back at the first terminal) is the first link again, so the chain is closed.
-            var chain = Obj(c, "Paradas", go.Transform, Vector3.Zero);
-            int finalIndex = -1;
-            var calls = new List<(LineStopInfo Link, MapStop Stop, GameObject StopObj)>();
-            for (int i = 0; i < line.Stops.Count - 1; i++)
-            {
-                var s = stops[line.Stops[i]];
-                var stop = c.Parts.Stops[s.Id];
-                var approach = stop.GetComponent<StopInfo>()?.Approach ?? stop.Transform;
-                var link = Obj(c, $"Parada{i} {s.Id}", chain.Transform, approach.Position, stop.Transform.EulerAngles.Y, StopTag(s.Kind));
-                var ls = link.AddComponent<LineStopInfo>();
-                ls.LineId = line.Id; ls.Index = i; ls.Stop = stop; ls.Terminal = s.Kind == "terminal"; ls.Initial = i == 0;
-                if (i > 0 && s.Kind == "terminal") { ls.Final = true; finalIndex = i; }
-                info.Chain.Add(link);
-                calls.Add((ls, s, stop));
-            }
-            for (int i = 0; i < info.Chain.Count; i++)
-                info.Chain[i].GetComponent<LineStopInfo>()!.Next = info.Chain[(i + 1) % info.Chain.Count];
-            info.Terminal = info.Chain[finalIndex];
+        // Start points: the garage's two first, then each terminal's first bay.
+        foreach (var name in new[] { "SpawnGaragem1", "SpawnGaragem2" })
+            if (c.Parts.Spawns.TryGetValue(name, out var sp)) { info.StartPoints.Add(sp); info.StartStops.Add(info.Chain[0]); }
+        foreach (int idx in new[] { 0, finalIndex })
+        {
+            var term = c.Parts.Stops[line.Stops[idx]].GetComponent<StopInfo>()!;
+            var bay = term.Bays.Count > 0 ? term.Bays[0] : term.GameObject.Transform;
+            var start = Obj(c, $"Inicio {line.Number} {(idx == 0 ? "A" : "B")}", go.Transform, bay.Position + new Vector3(0, 0.05f, 0), term.GameObject.Transform.EulerAngles.Y, "spawnBus");
+            info.StartPoints.Add(start);
+            info.StartStops.Add(info.Chain[idx]);
+        }
 
-            // Start points: the garage's two first, then each terminal's first bay.
-            foreach (var name in new[] { "SpawnGaragem1", "SpawnGaragem2" })
-                if (c.Parts.Spawns.TryGetValue(name, out var sp)) { info.StartPoints.Add(sp); info.StartStops.Add(info.Chain[0]); }
-            foreach (int idx in new[] { 0, finalIndex })
+        // Guidance: the route's nodes split where the far terminal is served, and the way from the garage.
+        var legs = MapFormat.Legs(line, c.Model.Roads).Select(r => r!).ToList();
+        var legOf = MapFormat.LegsOfStops(line, legs, stops);
+        for (int i = 0; i < calls.Count; i++) WaitingPlaces(c, line, legs, legOf[i], calls[i].Link, calls[i].Stop, calls[i].StopObj);
+        int split = Math.Clamp(legOf[finalIndex] + 1, 1, line.Route.Count - 1);
+        info.RouteGoing = Route(c, go.Transform, "RotaIda", line.Route.Take(split + 1));
+        info.RouteComeBack = Route(c, go.Transform, "RotaVolta", line.Route.Skip(split));
+        Ribbon(c, guide, info.RouteGoing, P(c.Model.Node(line.Route[0])!.At), line.Route.Take(split + 1), RouteColour);
+        Ribbon(c, guide, info.RouteComeBack, P(c.Model.Node(line.Route[split])!.At), line.Route.Skip(split), RouteColour);
+        var gateNode = GarageNode(c.Model);
+        if (gateNode != null)
+        {
+            // A gate on the line's first leg, before its first stop, leads straight on along that leg. Otherwise
+            // come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
+            var path = GateOnFirstLeg(c.Model, line, info.Chain[0].Transform.Position)
+                ?? (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
+                ?? ShortestPath(c.Model, gateNode.Id, line.Route[0]);
+            if (path != null)
             {
-                var term = c.Parts.Stops[line.Stops[idx]].GetComponent<StopInfo>()!;
-                var bay = term.Bays.Count > 0 ? term.Bays[0] : term.GameObject.Transform;
-                var start = Obj(c, $"Inicio {line.Number} {(idx == 0 ? "A" : "B")}", go.Transform, bay.Position + new Vector3(0, 0.05f, 0), term.GameObject.Transform.EulerAngles.Y, "spawnBus");
-                info.StartPoints.Add(start);
-                info.StartStops.Add(info.Chain[idx]);
+                info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
+                // From the yard's start point, out of the gate, to the line.
+                var from = c.Parts.Spawns.TryGetValue("SpawnGaragem1", out var sp) ? sp.Transform.Position : P(c.Model.Node(path[0])!.At);
+                Ribbon(c, guide, info.RouteToGarage, from, path, GarageRouteColour, GarageRibbonLift);
             }
+        }
+        foreach (int idx in new[] { 0, finalIndex })
+        {
+            var link = info.Chain[idx];
+            var sw = Obj(c, idx == 0 ? "TrocaGPS Volta" : "TrocaGPS Ida", go.Transform, link.Transform.Position + new Vector3(0, 1.5f, 0), link.Transform.EulerAngles.Y);
+            var box = sw.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(8f, 3f, 30f);
+            info.RouteSwitches.Add(sw);
+        }
 
-            // Guidance: the route's nodes split where the far terminal is served, and the way from the garage.
-            var legs = MapFormat.Legs(line, c.Model.Roads).Select(r => r!).ToList();
-            var legOf = MapFormat.LegsOfStops(line, legs, stops);
-            for (int i = 0; i < calls.Count; i++) WaitingPlaces(c, line, legs, legOf[i], calls[i].Link, calls[i].Stop, calls[i].StopObj);
-            int split = Math.Clamp(legOf[finalIndex] + 1, 1, line.Route.Count - 1);
-            info.RouteGoing = Route(c, go.Transform, "RotaIda", line.Route.Take(split + 1));
-            info.RouteComeBack = Route(c, go.Transform, "RotaVolta", line.Route.Skip(split));
-            Ribbon(c, guide, info.RouteGoing, P(c.Model.Node(line.Route[0])!.At), line.Route.Take(split + 1), RouteColour);
-            Ribbon(c, guide, info.RouteComeBack, P(c.Model.Node(line.Route[split])!.At), line.Route.Skip(split), RouteColour);
-            var gateNode = GarageNode(c.Model);
-            if (gateNode != null)
-            {
-                // A gate on the line's first leg, before its first stop, leads straight on along that leg. Otherwise
-                // come to the line's first node from elsewhere than its first leg, so the bus need not turn back there.
-                var path = GateOnFirstLeg(c.Model, line, info.Chain[0].Transform.Position)
-                    ?? (line.Route.Count > 1 ? ShortestPath(c.Model, gateNode.Id, line.Route[0], avoid: line.Route[1]) : null)
-                    ?? ShortestPath(c.Model, gateNode.Id, line.Route[0]);
-                if (path != null)
-                {
-                    info.RouteToGarage = Route(c, go.Transform, "RotaGaragem", path);
-                    // From the yard's start point, out of the gate, to the line.
-                    var from = c.Parts.Spawns.TryGetValue("SpawnGaragem1", out var sp) ? sp.Transform.Position : P(c.Model.Node(path[0])!.At);
-                    Ribbon(c, guide, info.RouteToGarage, from, path, GarageRouteColour, GarageRibbonLift);
-                }
-            }
-            foreach (int idx in new[] { 0, finalIndex })
-            {
-                var link = info.Chain[idx];
-                var sw = Obj(c, idx == 0 ? "TrocaGPS Volta" : "TrocaGPS Ida", go.Transform, link.Transform.Position + new Vector3(0, 1.5f, 0), link.Transform.EulerAngles.Y);
-                var box = sw.AddComponent<BoxCollider>();
-                box.IsTrigger = true;
-                box.Size = new Vector3(8f, 3f, 30f);
-                info.RouteSwitches.Add(sw);
-            }
-
-            info.SignTexts.Add(line.SignGoing.Length > 0 ? line.SignGoing : $"{line.Number} {line.Name}");
-            info.SignTexts.Add(line.SignReturn.Length > 0 ? line.SignReturn : $"{line.Number} {line.Name}");
-            info.SignNumbers.Add(line.Number);
-            info.SignNumbers.Add(line.Number);
-            int period = Math.Max(10, (int)MathF.Round(line.TripMinutes * 2 + 10));
-            for (int k = 0; k < line.Departures; k++)
-            {
-                int minutes = 5 * 60 + 30 + k * period;
-                info.Departures.Add((minutes / 60 % 24, minutes % 60));
-            }
+        info.SignTexts.Add(line.SignGoing.Length > 0 ? line.SignGoing : $"{line.Number} {line.Name}");
+        info.SignTexts.Add(line.SignReturn.Length > 0 ? line.SignReturn : $"{line.Number} {line.Name}");
+        info.SignNumbers.Add(line.Number);
+        info.SignNumbers.Add(line.Number);
+        int period = Math.Max(10, (int)MathF.Round(line.TripMinutes * 2 + 10));
+        for (int k = 0; k < line.Departures; k++)
+        {
+            int minutes = 5 * 60 + 30 + k * period;
+            info.Departures.Add((minutes / 60 % 24, minutes % 60));
         }
     }
 

@@ -24,25 +24,33 @@ public static partial class MapBuilder
         return (centre, travel, Right(travel), r);
     }
 
-    private static void Stops(Context c)
+    private static Transform StopGroup(Context c) => Obj(c, "Paradas", c.Root, Vector3.Zero).Transform;
+
+    private static void Stop(Context c, Transform group, MapStop s)
     {
-        var group = Obj(c, "Paradas", c.Root, Vector3.Zero);
-        foreach (var s in c.Model.Stops)
+        var go = s.Kind switch
         {
-            var go = s.Kind switch
-            {
-                "tubo" => Tube(c, group.Transform, s),
-                "terminal" => Terminal(c, group.Transform, s),
-                _ => Kerbside(c, group.Transform, s),
-            };
-            c.Parts.Stops[s.Id] = go;
-        }
+            "tubo" => Tube(c, group, s),
+            "terminal" => Terminal(c, group, s),
+            _ => Kerbside(c, group, s),
+        };
+        c.Parts.Stops[s.Id] = go;
     }
 
+    private static readonly Dictionary<(string, Color, Color), Material> Signs = new();
+
+    /// <summary>
+    /// One material and texture per sign text and colours, shared by every sign that reads the same
+    /// (the stops of one avenue all carry its name): a texture each cost the window about 4 ms to upload.
+    /// </summary>
     private static Material SignMaterial(string text, Color ink, Color back)
     {
-        var img = SignFont.Paint(new[] { text }, ink, back, 3, 2);
-        return new Material("Placa " + text, Shading.Unlit) { MainTexture = new Texture(img, text) };
+        lock (Signs)
+        {
+            if (Signs.TryGetValue((text, ink, back), out var shared)) return shared;
+            var img = SignFont.Paint(new[] { text }, ink, back, 3, 2);
+            return Signs[(text, ink, back)] = new Material("Placa " + text, Shading.Unlit) { MainTexture = new Texture(img, text) };
+        }
     }
 
     private static Mesh SignQuad(float width, float height) =>

@@ -16,6 +16,9 @@ public interface IBusFitter
 {
     /// <summary>Fits the bus whose scene root is <paramref name="busRoot"/>; false when it cannot be driven.</summary>
     bool Fit(GameObject busRoot, BusSelected hub);
+
+    /// <summary>The fitted bus is placed and live: what must be ready before its first step is made now.</summary>
+    void Placed(GameObject busRoot) { }
 }
 
 /// <summary>The camera rig of the bus as the hub drives it (views, look, zoom).</summary>
@@ -151,6 +154,7 @@ public sealed partial class BusSelected
         Engine.Log.Info($"Bus '{nameScene}' placed at '{nameOfSpawn}' on '{nameMapScene}'");
 
         groupObjScene?.SetActive(true);
+        busFitter?.Placed(auxBusObject);
         var cs = controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         if (cs != null)
         {

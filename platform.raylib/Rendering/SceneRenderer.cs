@@ -435,6 +435,8 @@ public sealed class SceneRenderer : IDisposable
         if (_disposed || !_shaders.Valid) return;
         _cache.Mesh(b.Mesh);
         if (b.LodMesh != null) _cache.Mesh(b.LodMesh);
+        // Its texture too, so the first frame that shows the chunk uploads nothing.
+        if (b.Material?.MainTexture is Texture t) _cache.Texture(t);
     }
 
     public void Dispose()

@@ -284,8 +284,8 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/>: input edges, loaded scenes reported,
-    /// first-frame calls, interface pointer events, fixed steps (behaviours then systems), per-frame
-    /// calls, timed routines, repeating timers, late per-frame calls, audio, frame systems, then
+    /// a slice of the scenes being built in steps, first-frame calls, interface pointer events,
+    /// fixed steps (behaviours then systems), per-frame calls, timed routines, repeating timers, late per-frame calls, audio, frame systems, then
     /// pending destroys.
     /// </summary>
     public void Tick(float realDeltaSeconds)
@@ -300,6 +300,7 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         Scenes.ReportLoaded();
+        Scenes.StepBuilds();
         Lifecycle.RunStarts();
         UI.ProcessInput();
 

@@ -31,13 +31,30 @@ internal sealed class Lifecycle
         var items = _batch.ToArray();
         _batch.Clear();
         foreach (var c in items)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Create(c);
+            if (!c.IsDestroyed && !Deferred(c) && c.GameObject.ActiveInHierarchy) Create(c);
     }
 
     public void OnComponentAdded(Component c)
     {
+        if (Deferred(c)) return;
         if (_batchDepth > 0) { _batch.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Create(c);
+    }
+
+    /// <summary>A component of a scene being built in steps waits for the scene's components to be created together.</summary>
+    private static bool Deferred(Component c)
+    {
+        var pending = c.GameObject.Scene?.Pending;
+        if (pending == null) return false;
+        pending.Add(c);
+        return true;
+    }
+
+    /// <summary>Creates the components a stepped build held back, in the order they were made.</summary>
+    public void CreateAll(List<Component> items)
+    {
+        foreach (var c in items)
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Create(c);
     }
 
     private void Create(Component c)
@@ -89,6 +106,8 @@ internal sealed class Lifecycle
 
     public void OnActiveChanged(GameObject go, bool active)
     {
+        // Held back for its scene's build: created (or not) with the rest when the build is done.
+        if (active && go.Scene?.Pending != null) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

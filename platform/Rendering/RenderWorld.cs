@@ -14,6 +14,10 @@ public sealed class RenderWorld
         public List<StaticBatch> Batches = new();
         public readonly List<MeshRenderer> Loose = new();
         public bool Dirty = true;
+        /// <summary>Goes up with every change of the group's static set.</summary>
+        public int Version;
+        /// <summary>Merged in steps by <see cref="RefreshInSteps"/>: the renderer's refresh leaves it alone meanwhile.</summary>
+        public bool Stepping;
     }
 
     private readonly RenderSettings _settings;
@@ -66,7 +70,7 @@ public sealed class RenderWorld
                 r.StaticGroupKey = KeyOf(r);
                 r.WorldIndex = g.Renderers.Count;
                 g.Renderers.Add(r);
-                g.Dirty = _anyDirty = true;
+                Changed(g);
                 break;
             case MeshRenderer r: AddTo(_dynamic, r); break;
             case Camera cam: AddTo(_cameras, cam); break;
@@ -83,7 +87,7 @@ public sealed class RenderWorld
                 if (_groups.TryGetValue(r.StaticGroupKey, out var g))
                 {
                     RemoveFrom(g.Renderers, r);
-                    g.Dirty = _anyDirty = true;
+                    Changed(g);
                 }
                 r.StaticGroupKey = null;
                 break;
@@ -104,8 +108,96 @@ public sealed class RenderWorld
     /// <summary>Forces every static batch to be rebuilt (after moving static objects on purpose).</summary>
     public void RebuildStatics()
     {
-        foreach (var g in _groups.Values) g.Dirty = true;
-        _anyDirty = true;
+        foreach (var g in _groups.Values) Changed(g);
+    }
+
+    private void Changed(Group g)
+    {
+        g.Dirty = _anyDirty = true;
+        g.Version++;
+    }
+
+    /// <summary>True when a renderer takes the merged batches (a window); headless nothing draws them.</summary>
+    public bool HasRenderer => BatchBuilt != null;
+
+    /// <summary>
+    /// Merges the static batches of the changed scenes a cell and material a step, yielding the
+    /// share done (0 to 1), so a loading map's merge is spread over frames instead of landing on the
+    /// first frame that draws it. Meanwhile the renderer draws those scenes' old batches; a change
+    /// to a scene during the merge drops the merge, and the renderer's next refresh merges it at once
+    /// (a scene still being built in steps waits for its build to end).
+    /// </summary>
+    public IEnumerable<float> RefreshInSteps()
+    {
+        var todo = new List<(object Key, Group G)>();
+        int total = 0;
+        foreach (var (key, g) in _groups)
+            if (g.Dirty && !g.Stepping) { todo.Add((key, g)); total += g.Renderers.Count; }
+        int before = 0;
+        foreach (var (key, g) in todo)
+        {
+            int version = g.Version;
+            g.Stepping = true;
+            var made = new List<StaticBatch>();
+            bool done = false;
+            try
+            {
+                var sources = Sources(g, out var loose);
+                foreach (var merged in StaticBatcher.Steps(sources, made, StaticCellSize, built: BatchBuilt))
+                {
+                    yield return Math.Clamp((before + merged) / (float)Math.Max(1, total), 0f, 1f);
+                    if (g.Version != version) break;
+                }
+                if (g.Version == version)
+                {
+                    Install(key, g, made, loose);
+                    Reindex();
+                    done = true;
+                }
+            }
+            finally
+            {
+                g.Stepping = false;
+                if (!done)
+                {
+                    foreach (var b in made) b.Release();
+                    _anyDirty = true;
+                }
+            }
+            before += g.Renderers.Count;
+        }
+    }
+
+    private static List<BatchSource> Sources(Group g, out List<MeshRenderer> loose)
+    {
+        loose = new List<MeshRenderer>();
+        var sources = new List<BatchSource>(g.Renderers.Count);
+        foreach (var r in g.Renderers)
+        {
+            if (r.Mesh == null || r.Material == null) continue;
+            if (r.Material.Transparent || r.MinDistance > 0) { loose.Add(r); continue; }
+            sources.Add(new BatchSource(r.Mesh, r.Material, r.WorldMatrix, r.Layer, r.LodMesh, r.LodDistance, r.CullDistance));
+        }
+        return sources;
+    }
+
+    private void Install(object key, Group g, List<StaticBatch> batches, List<MeshRenderer> loose)
+    {
+        g.Dirty = false;
+        foreach (var b in g.Batches) b.Release();
+        g.Batches = batches;
+        g.Loose.Clear();
+        g.Loose.AddRange(loose);
+        BatchBuilds++;
+        if (g.Renderers.Count == 0) _groups.Remove(key);
+    }
+
+    private void Reindex()
+    {
+        _allBatches.Clear();
+        _allLoose.Clear();
+        foreach (var g in _groups.Values) { _allBatches.AddRange(g.Batches); _allLoose.AddRange(g.Loose); }
+        _grid = new StaticGrid(_allBatches, StaticCellSize);
     }
 
     private object KeyOf(MeshRenderer r) => (object?)r.GameObject.Scene ?? _sceneless;
@@ -137,26 +229,19 @@ public sealed class RenderWorld
     {
         if (!_anyDirty) return;
         _anyDirty = false;
+        bool changed = false;
         foreach (var (key, g) in _groups.ToArray())
         {
             if (!g.Dirty) continue;
-            g.Dirty = false;
+            // A scene still being built is merged when its build is done (or by the build itself, in steps).
+            if (g.Stepping || key is Scene { IsBuilding: true }) { _anyDirty = true; continue; }
+            changed = true;
+            // The old chunks go first, so two copies of a city never sit in memory at once.
             foreach (var b in g.Batches) b.Release();
-            g.Loose.Clear();
-            var sources = new List<BatchSource>(g.Renderers.Count);
-            foreach (var r in g.Renderers)
-            {
-                if (r.Mesh == null || r.Material == null) continue;
-                if (r.Material.Transparent || r.MinDistance > 0) { g.Loose.Add(r); continue; }
-                sources.Add(new BatchSource(r.Mesh, r.Material, r.WorldMatrix, r.Layer, r.LodMesh, r.LodDistance, r.CullDistance));
-            }
-            g.Batches = StaticBatcher.Build(sources, StaticCellSize, built: BatchBuilt);
-            BatchBuilds++;
-            if (g.Renderers.Count == 0) _groups.Remove(key);
+            g.Batches = new List<StaticBatch>();
+            var sources = Sources(g, out var loose);
+            Install(key, g, StaticBatcher.Build(sources, StaticCellSize, built: BatchBuilt), loose);
         }
-        _allBatches.Clear();
-        _allLoose.Clear();
-        foreach (var g in _groups.Values) { _allBatches.AddRange(g.Batches); _allLoose.AddRange(g.Loose); }
-        _grid = new StaticGrid(_allBatches, StaticCellSize);
+        if (changed) Reindex();
     }
 }

@@ -62,6 +62,18 @@ public static class StaticBatcher
     public static List<StaticBatch> Build(IEnumerable<BatchSource> sources, float cellSize = DefaultCellSize, int maxVertices = Mesh.MaxVertices,
         Action<StaticBatch>? built = null)
     {
+        var result = new List<StaticBatch>();
+        foreach (var _ in Steps(sources, result, cellSize, maxVertices, built)) { }
+        return result;
+    }
+
+    /// <summary>
+    /// The same merge a cell and material at a time: each step adds that group's chunks to
+    /// <paramref name="result"/> and yields how many sources are merged so far.
+    /// </summary>
+    public static IEnumerable<int> Steps(IEnumerable<BatchSource> sources, List<StaticBatch> result, float cellSize = DefaultCellSize,
+        int maxVertices = Mesh.MaxVertices, Action<StaticBatch>? built = null)
+    {
         if (!float.IsFinite(cellSize) || cellSize <= 0) cellSize = DefaultCellSize;
         maxVertices = Math.Clamp(maxVertices, 24, Mesh.MaxVertices);
         var groups = new Dictionary<Key, List<BatchSource>>();
@@ -77,8 +89,8 @@ public static class StaticBatcher
             list.Add(s);
         }
 
-        var result = new List<StaticBatch>();
         var full = new MeshBuilder();
+        int merged = 0;
         var lod = new MeshBuilder();
         foreach (var key in order)
         {
@@ -97,6 +109,8 @@ public static class StaticBatcher
                 count++;
             }
             if (count > 0) Emit();
+            merged += list.Count;
+            yield return merged;
 
             void Emit()
             {
@@ -119,7 +133,6 @@ public static class StaticBatcher
                 lod.Clear();
             }
         }
-        return result;
     }
 
     /// <summary>

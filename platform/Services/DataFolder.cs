@@ -153,9 +153,22 @@ public sealed class DataFolder : IDataFolder
         return full;
     }
 
-    public bool FileExists(string p) => File.Exists(Resolve(p));
+    public bool FileExists(string p)
+    {
+        var full = Resolve(p);
+        return TryQueued(full, out _) || File.Exists(full);
+    }
+
     public bool DirectoryExists(string p) => Directory.Exists(Resolve(p));
-    public byte[] ReadAllBytes(string p, int maxBytes) => GuardedFile.ReadAll(Resolve(p), maxBytes);
+
+    public byte[] ReadAllBytes(string p, int maxBytes)
+    {
+        var full = Resolve(p);
+        if (!TryQueued(full, out var queued)) return GuardedFile.ReadAll(full, maxBytes);
+        // What is about to be written, under the same cap as a read from disk.
+        if (queued.Length > maxBytes) throw new RefusedFileException($"larger than the {maxBytes} bytes allowed");
+        return queued.ToArray();
+    }
     public string ReadAllText(string p, int maxBytes) => DecodeText(ReadAllBytes(p, maxBytes));
 
     /// <summary>UTF-8 text without its byte-order mark; invalid bytes are an <see cref="InvalidDataException"/>.</summary>
@@ -170,6 +183,12 @@ public sealed class DataFolder : IDataFolder
     {
         var full = Resolve(p);
         var copy = bytes.ToArray();
+        if (WritesInBackground) { Queue(full, p, copy); return; }
+        WriteNow(full, p, copy);
+    }
+
+    private void WriteNow(string full, string p, byte[] copy)
+    {
         try
         {
             Change(DataChange.Write, p, fault => AtomicFile.Write(full, s =>
@@ -190,14 +209,121 @@ public sealed class DataFolder : IDataFolder
 
     private readonly Dictionary<string, (string Relative, byte[] Bytes)> _unsaved = new(StringComparer.Ordinal);
 
+    // ---------------------------------------------------------------- background writes
+
+    private readonly object _queueGate = new();
+    /// <summary>Files waiting to be written, in the order they were first asked for.</summary>
+    private readonly LinkedList<string> _order = new();
+    /// <summary>The latest contents asked for per file, until written; reads are answered from here.</summary>
+    private readonly Dictionary<string, (string Relative, byte[] Bytes, long Version)> _queued = new(StringComparer.Ordinal);
+    private long _version;
+    private bool _writerRunning;
+    private bool _background;
+
+    /// <summary>
+    /// Writes go to a writer thread instead of holding up the caller for two flushes to disk: each
+    /// still replaces its file atomically, files are written in the order they were first asked for,
+    /// a file asked for again before it was written is written once with the latest contents, and
+    /// reads see what was asked for. A write that fails is told as a failing write is (the log line,
+    /// <see cref="WriteStatus"/>), only a moment later. Other changes wait for the writer first;
+    /// <see cref="Flush"/> waits for it (the game does at a scene change and at its end).
+    /// </summary>
+    public bool WritesInBackground
+    {
+        get => _background;
+        set
+        {
+            if (_background == value) return;
+            if (!value) Flush();
+            _background = value;
+            if (value) HookExit();
+        }
+    }
+
+    /// <summary>Files written in the background since the folder was made, for tests and statistics.</summary>
+    public long BackgroundWrites { get; private set; }
+
+    private void Queue(string full, string p, byte[] copy)
+    {
+        bool start;
+        lock (_queueGate)
+        {
+            _queued[full] = (p, copy, ++_version);
+            // A file still waiting keeps its place; one being written right now goes again, after the others.
+            if (!_order.Contains(full)) _order.AddLast(full);
+            start = !_writerRunning;
+            _writerRunning = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static f => f.Drain(), this, preferLocal: false);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            string full;
+            (string Relative, byte[] Bytes, long Version) job;
+            lock (_queueGate)
+            {
+                if (_order.First == null)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_queueGate);
+                    return;
+                }
+                full = _order.First.Value;
+                _order.RemoveFirst();
+                job = _queued[full];
+            }
+            try { WriteNow(full, job.Relative, job.Bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* noted, logged and kept for a retry */ }
+            catch (Exception e) { Log?.Error($"Data folder: writing {LogText.Clip(job.Relative)} failed: {LogText.Clip(e.Message)}"); }
+            lock (_queueGate)
+            {
+                BackgroundWrites++;
+                // Asked for again meanwhile: the newer contents stay queued (and in the order again).
+                if (_queued.TryGetValue(full, out var now) && now.Version == job.Version) _queued.Remove(full);
+                Monitor.PulseAll(_queueGate);
+            }
+        }
+    }
+
+    /// <summary>Waits until every write asked for so far is on disk (or has failed and been told).</summary>
+    public void Flush()
+    {
+        lock (_queueGate)
+            while (_writerRunning || _order.First != null) Monitor.Wait(_queueGate);
+    }
+
+    private bool TryQueued(string full, out byte[] bytes)
+    {
+        lock (_queueGate)
+        {
+            if (_queued.TryGetValue(full, out var q)) { bytes = q.Bytes; return true; }
+        }
+        bytes = Array.Empty<byte>();
+        return false;
+    }
+
+    private bool _exitFlushHooked;
+
+    private void HookExit()
+    {
+        if (_exitFlushHooked) return;
+        _exitFlushHooked = true;
+        // A run that ends without its usual end still gets what it asked to save.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+    }
+
     /// <summary>Writes again every file whose last write failed (room may have been made since); true when none is left failing.</summary>
     public bool RetryFailedWrites()
     {
+        Flush();
         KeyValuePair<string, (string Relative, byte[] Bytes)>[] pending;
         lock (_unsaved) pending = _unsaved.ToArray();
-        foreach (var (_, (rel, bytes)) in pending)
+        foreach (var (full, (rel, bytes)) in pending)
         {
-            try { WriteAllBytes(rel, bytes); }
+            try { WriteNow(full, rel, bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return !WriteStatus.Failing;
@@ -208,6 +334,7 @@ public sealed class DataFolder : IDataFolder
     public void CreateDirectory(string p)
     {
         var full = Resolve(p);
+        Flush();
         if (Directory.Exists(full)) return;
         Change(DataChange.CreateDirectory, p, fault => { if (fault != null) throw fault; Directory.CreateDirectory(full); });
     }
@@ -215,6 +342,7 @@ public sealed class DataFolder : IDataFolder
     public void Delete(string p)
     {
         var f = Resolve(p);
+        Flush();
         lock (_unsaved) _unsaved.Remove(f);
         if (!File.Exists(f)) return;
         Change(DataChange.Delete, p, fault => { if (fault != null) throw fault; File.Delete(f); });
@@ -224,11 +352,13 @@ public sealed class DataFolder : IDataFolder
     {
         var f = Resolve(from);
         var t = Resolve(to);
+        Flush();
         Change(DataChange.Move, from, fault => { if (fault != null) throw fault; File.Move(f, t, overwrite); });
     }
 
     public string SetAside(string p)
     {
+        Flush();
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var bad = $"{p}.{stamp}{BadSuffix}";
         while (File.Exists(Resolve(bad)) || Directory.Exists(Resolve(bad)))
@@ -264,6 +394,7 @@ public sealed class DataFolder : IDataFolder
     public IReadOnlyList<string> ListFiles(string folder, string pattern = "*")
     {
         var dir = Resolve(folder);
+        Flush();
         if (!Directory.Exists(dir)) return Array.Empty<string>();
         return Directory.GetFiles(dir, pattern).Select(ToRelative).Order(StringComparer.Ordinal).ToArray();
     }

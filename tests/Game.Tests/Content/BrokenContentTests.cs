@@ -91,7 +91,8 @@ public class BrokenContentTests
         Assert.Empty(engine.FindAllWithTag("meshBus"));
         // The valid map next to it still loads.
         engine.Scenes.Load("MINIMAPA");
-        engine.Tick(0.02f);
+        // A map is built over several frames.
+        for (int i = 0; i < 100 && !engine.Scenes.IsLoaded("MINIMAPA"); i++) engine.Tick(0.02f);
         Assert.NotNull(engine.Find("MINIMAPA"));
         Assert.NotNull(engine.Find("Linha 101"));
     }

@@ -22,6 +22,8 @@ public class ContentSceneTests
         var e = new Engine(new EngineServices { TestDoubles = true, Log = log });
         ContentScenes.RegisterAll(e);
         e.Scenes.Load(scene);
+        // Maps are built over several frames, then run a second.
+        for (int i = 0; i < 1000 && !e.Scenes.IsLoaded(scene); i++) e.Tick(0.02f);
         for (int i = 0; i < 50; i++) e.Tick(0.02f);
         Assert.True(e.Scenes.IsLoaded(scene));
         Assert.Null(e.Find(ContentErrorScreen.ObjectName));

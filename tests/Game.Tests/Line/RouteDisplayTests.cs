@@ -24,7 +24,8 @@ public sealed class RouteDisplayTests
         });
         var control = rig.E.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 2f), "no line choice");
-        rig.Run(0.1f);
+        // The panel looks for the display every 15 frames.
+        rig.Run(0.3f);
         var gps = rig.Bus!.Transform.Find(GPSCamera.ObjectName)!.GetComponent<GPSCamera>()!;
         return new City(rig, control, gps);
     }

@@ -139,18 +139,25 @@ public sealed class HostileFilesTests : IDisposable
         Assert.False(File.Exists(busLeftover));
     }
 
-    public static TheoryData<string> Refusals => new() { "full disk", "read-only folder" };
+    public static TheoryData<string, bool> Refusals => new()
+    {
+        { "full disk", false }, { "read-only folder", false },
+        // As the game runs: saves on the writer thread, told the same way.
+        { "full disk", true }, { "read-only folder", true },
+    };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_folder_that_refuses_writes_is_told_once_and_the_game_ends_cleanly_with_every_record_intact(string how)
+    public void A_folder_that_refuses_writes_is_told_once_and_the_game_ends_cleanly_with_every_record_intact(string how, bool background)
     {
         var rig = DrivingRig.Create(new RigOptions { Fuel = 50f });
         var data = (DataFolder)rig.E.Data;
         data.Log = rig.Log;
+        data.WritesInBackground = background;
         var money = (MoneyController)rig.E.CreateObject("MoneyController").AddComponent(new MoneyController { canvasInGame = true });
         rig.Frame();
         money.EarningMoney(10f);
+        data.Flush();
         var before = Snapshot(data);
 
         data.Fault = (change, _) => how == "full disk"
@@ -160,6 +167,8 @@ public sealed class HostileFilesTests : IDisposable
         money.AddHighBrakesAndPenaltys(1, 1);
         rig.E.Settings.SetInt(SettingsKeys.MetaTrips, 3);
         rig.Run(7f);   // the fuel timer saves the bus record twice
+        data.Flush();
+        rig.Frame();   // the banner goes up on the frame after the failure is known
 
         Assert.Equal(ControlScenes.SaveFailedWarning, rig.Scene.textWarning!.Text);
         var errors = rig.Log.Lines.Where(l => l.StartsWith("ERROR")).ToArray();

@@ -1,0 +1,61 @@
+using LinhaViva.Content.Format;
+using LinhaViva.Physics;
+using LinhaViva.Platform;
+
+namespace LinhaViva.Content.Maps;
+
+/// <summary>
+/// A map scene built over several frames behind the loading screen: the map a step at a time, its
+/// objects created together as a scene built at once creates them, its static chunks merged (with a
+/// window), then its static colliders in slices and the physics warm-up, so neither the first frame
+/// drawn nor the first step after the bus is placed has anything left to build.
+/// </summary>
+public static class MapLoading
+{
+    /// <summary>Static colliders built per step (a few milliseconds of them on the city).</summary>
+    public const int CollidersPerStep = 25;
+
+    // Shares of the bar from where the time goes; with a window, merging and uploading the city's
+    // chunks and textures takes about as long as building the map.
+    private static readonly LoadBar Windowed = new(("mapa", 70), ("objetos", 4), ("desenho da cidade", 60), ("colisões", 12), ("física", 6));
+    private static readonly LoadBar Headless = new(("mapa", 70), ("objetos", 4), ("desenho da cidade", 0), ("colisões", 12), ("física", 6));
+
+    public static IEnumerable<LoadStep> Steps(Engine engine, Scene scene, Func<MapModel> load, IContentSource buses)
+    {
+        var world = engine.Render.World;
+        var bar = world.HasRenderer ? Windowed : Headless;
+        yield return bar.Within(0, 0f);
+        MapBuild build;
+        try { build = MapBuilder.Begin(engine, load(), buses); }
+        catch (ContentLoadException e) { ContentErrorScreen.Show(engine, e); yield break; }
+        using (var steps = build.Steps.GetEnumerator())
+        {
+            while (true)
+            {
+                // A broken file shows its message, as at once; what was built so far stays behind it.
+                try { if (!steps.MoveNext()) break; }
+                catch (ContentLoadException e) { ContentErrorScreen.Show(engine, e); yield break; }
+                yield return bar.Within(0, steps.Current.Progress, steps.Current.Doing);
+            }
+        }
+
+        engine.Scenes.CreatePending(scene);
+        yield return bar.Within(1, 1f);
+        // With a window, the city's static chunks are merged and uploaded here rather than on the first frame drawn.
+        if (world.HasRenderer)
+            foreach (var done in world.RefreshInSteps()) yield return bar.Within(2, done);
+        var physics = PhysicsWorld.Of(engine);
+        int total = Math.Max(1, physics.PendingCount);
+        // Each pass builds a slice; the bound only guards against a slice that builds nothing.
+        for (int guard = total / CollidersPerStep + 2; guard > 0; guard--)
+        {
+            int left = physics.BuildPending(CollidersPerStep);
+            yield return bar.Within(3, 1f - (float)left / total);
+            if (left == 0) break;
+        }
+        physics.SettleStatics();
+        yield return bar.Within(4, 0.5f);
+        physics.WarmUp();
+        yield return bar.Within(4, 1f);
+    }
+}
