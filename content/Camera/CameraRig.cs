@@ -112,7 +112,7 @@ public static class CameraRig
         }
 
         var mirrors = MirrorSetup.Fit(body, model, holder.Transform);
-        var check = rig.scriptMirrorVisible;
+        var check = rig.scriptMirrorVisible ??= rig.GetComponent<VerifyVisibleMirror>();
         if (check != null)
         {
             check.camEspEsq = mirrors.Left;

@@ -75,6 +75,7 @@ public sealed class CameraController : Behaviour, IBusCameraRig
         Mount(posCameraInterna, scriptCamInt != null ? MathX.Euler(scriptCamInt.posInicial) : null);
         if (controlScenes != null) SetFlags(Driver);
         View = Driver;
+        Mirrors(checks: true);
         if (scriptCamInt is { verifyScripts: true }) scriptCamInt.SetUp();
         else scriptCamInt?.CentralCam();
         SetActive(camExtGroup, false);

@@ -34,19 +34,26 @@ public sealed class ativadorCamEspelho : Behaviour
         if (namePrefsEsp.Length > 0 && s.GetInt(namePrefsEsp) == 0)
         {
             cam.Enabled = false;
-            Engine.Destroy(this);
+            Leave();
             return;
         }
         smoothMirrors = s.GetInt(SettingsKeys.UseSmoothMirrors) != 0;
         if (!smoothMirrors)
         {
             cam.Enabled = true;
-            Engine.Destroy(this);
+            Leave();
             return;
         }
         int mask = cam.CullingMask;
         mask = s.GetInt(SettingsKeys.ShowPassengers) != 0 ? mask | (1 << passengerLayer) : mask & ~(1 << passengerLayer);
         cam.CullingMask = mask & ~(1 << gpsLayer);
+    }
+
+    // Gone at the frame's end; off now, so this frame's count does not touch the camera.
+    private void Leave()
+    {
+        Enabled = false;
+        Engine.Destroy(this);
     }
 
     protected override void Update()
