@@ -182,7 +182,7 @@ internal sealed class BusGeometry
         {
             // A city bus's "ears": out from the roof's front corner, forward, and down to the mirror head.
             var g = MirrorGlass(s);
-            float x0 = s * (_hw + 0.17f), x1 = s * (_hw + 0.22f);
+            float x0 = g.X - s * 0.025f, x1 = g.X + s * 0.025f;
             Box(b, s * (_hw - 0.05f), top, FrontZ - 0.06f, x1, top + 0.045f, FrontZ - 0.01f, Black);
             Box(b, x0, top, FrontZ - 0.06f, x1, top + 0.045f, g.Z + 0.025f, Black);
             Box(b, x0, g.Y + 0.2f, g.Z - 0.025f, x1, top, g.Z + 0.025f, Black);
@@ -190,9 +190,15 @@ internal sealed class BusGeometry
     }
 
     /// <summary>Centre of a mirror's glass, for the mirror objects.</summary>
-    /// <remarks>The mirror across the cab from the driver hangs on a longer arm, so both show through the windscreen.</remarks>
-    public Vector3 MirrorGlass(int side) =>
-        new(side * (_hw + 0.2f), _m.Height - 1.05f, FrontZ + (MathF.Sign(_m.Cab.Seat.X) != side ? 0.8f : 0.5f));
+    /// <remarks>
+    /// The mirror across the cab from the driver hangs on a longer arm, so both show through the
+    /// windscreen; the one on the driver's side stands further out, clear of the windscreen pillar.
+    /// </remarks>
+    public Vector3 MirrorGlass(int side)
+    {
+        bool far = MathF.Sign(_m.Cab.Seat.X) != side;
+        return new(side * (_hw + (far ? 0.3f : 0.38f)), _m.Height - 1.35f, FrontZ + (far ? 0.8f : 0.5f));
+    }
 
     private void Rear(MeshBuilder b)
     {

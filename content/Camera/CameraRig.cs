@@ -60,8 +60,8 @@ public static class CameraRig
         return rig;
     }
 
-    /// <summary>Every world camera leaves the route map's layer out.</summary>
-    public const int WorldMask = ~GPSCamera.LayerMask;
+    /// <summary>What the player camera draws: all but the route map and the bus's stand-in for the mirrors.</summary>
+    public const int WorldMask = ~GPSCamera.LayerMask & ~(1 << MirrorSetup.StandInLayer);
 
     /// <summary>What stops the chase camera: everything solid but passengers, the route map and the walking driver.</summary>
     public const int OrbitMask = ~((1 << Passengers.PassengerFigure.Layer) | GPSCamera.LayerMask);
@@ -111,7 +111,7 @@ public static class CameraRig
             orbit.y = orbit.pitch;
         }
 
-        var mirrors = MirrorSetup.Fit(body, model, holder.Transform);
+        var mirrors = MirrorSetup.Fit(busRoot, body, model, holder.Transform);
         var check = rig.scriptMirrorVisible ??= rig.GetComponent<VerifyVisibleMirror>();
         if (check != null)
         {

@@ -28,11 +28,93 @@ public static class MirrorSetup
     public const string CentreName = "EspelhoMeioCAM";
     /// <summary>Render layer of the mirrors' own housings, glasses and arms.</summary>
     public const int PartsLayer = 13;
+    /// <summary>Render layer of what is only seen inside the bus (linings, seats, the cab's fittings); mirrors leave it out.</summary>
+    public const int InteriorLayer = 14;
+
+    /// <summary>
+    /// The bus's detailed outside (shell, glass, dirt, lamps, signs) is on this render layer, which
+    /// the mirrors leave out: drawn from a mirror the shell alone costs a hundred draws. They draw
+    /// a plain stand-in on <see cref="StandInLayer"/> instead, which only they see.
+    /// </summary>
+    public const int DetailLayer = 15, StandInLayer = 16;
+
+    private static readonly HashSet<string> OutsideDetail = new()
+    {
+        "Lataria", "WindowExt", "SujeiraSKIN", "WindowRain", "Letreiros", "LetreiroLateral", "PlacaFrontal", "WindowBanner", "LetreiroTraseiro",
+        "FarolFrente", "LanternaTras", "LuzFreio", "SetaEsq", "SetaDir", "LuzRe", "LuzMarcador",
+    };
+
+    /// <summary>Render objects that are only seen from inside; in a mirror they would cost a draw each and show nothing.</summary>
+    private static readonly HashSet<string> InsideOnly = new()
+    {
+        "Interior", "Bancos", "WindowInt", "PainelInstrumentos", "SteerAngle-Mesh", "CambioPivot", "HandbrakePivot", "TelaGPS", "Catraca",
+    };
+
+    /// <summary>Moves the bus's inside-only render objects to <see cref="InteriorLayer"/> and its outside detail to <see cref="DetailLayer"/> (never a collider).</summary>
+    public static int SortRenderLayers(GameObject busRoot)
+    {
+        int moved = 0;
+        var stack = new Stack<Transform>();
+        stack.Push(busRoot.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (InsideOnly.Contains(t.GameObject.Name)) { moved += SetRenderLayer(t, InteriorLayer); continue; }
+            // Trailers' lamps carry their section's number ("LuzFreio2").
+            if (OutsideDetail.Contains(t.GameObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9'))) { moved += SetRenderLayer(t, DetailLayer); continue; }
+            foreach (var c in t.Children) stack.Push(c);
+        }
+        return moved;
+    }
+
+    private static int SetRenderLayer(Transform t, int layer)
+    {
+        int n = 0;
+        if (t.GameObject.GetComponent<Physics.Collider>() == null)
+        {
+            t.GameObject.Layer = layer;
+            n++;
+        }
+        foreach (var c in t.Children) n += SetRenderLayer(c, layer);
+        return n;
+    }
+
+    private static readonly Lazy<Material> StandInMaterial = new(() => new Material("Ônibus visto no espelho", Color.White));
+
+    /// <summary>
+    /// Each section's plain stand-in for the mirrors: skirt, body, window band, upper body and roof
+    /// in the livery's colours, one draw a section. Doors and wheels stay the real ones, so a door
+    /// opening shows in the mirror.
+    /// </summary>
+    public static void StandIns(GameObject busRoot, BusModel model)
+    {
+        var lv = model.Livery;
+        float hw = model.Width / 2f - 0.01f, h = model.Height;
+        var glass = new Color(0.1f, 0.12f, 0.14f);
+        for (int i = 0; i < model.Sections.Count; i++)
+        {
+            var section = busRoot.Transform.Find(i == 0 ? "Body" : $"Trailer{i}");
+            if (section == null || section.Find("EspelhoSilhueta") != null) continue;
+            float half = model.Sections[i].Length / 2f;
+            var b = new MeshBuilder();
+            void Band(float y0, float y1, Color c) => b.AddBox(new Vector3(0f, (y0 + y1) / 2f, 0f), new Vector3(2f * hw, y1 - y0, 2f * half), c);
+            Band(BusGeometry.SkirtBottom, 0.72f, lv.Skirt);
+            Band(0.72f, model.WindowBottom, lv.Body);
+            Band(model.WindowBottom, model.WindowTop, glass);
+            Band(model.WindowTop, h - 0.12f, lv.Body);
+            Band(h - 0.12f, h, lv.Roof);
+            var go = busRoot.Engine.CreateObject("EspelhoSilhueta", section);
+            go.Layer = StandInLayer;
+            go.AddComponent(new MeshRenderer(b.Build($"{model.Name} mirror stand-in {i}"), StandInMaterial.Value));
+        }
+    }
 
     public sealed record Mirrors(GameObject? Left, GameObject? Right, GameObject? Centre);
 
-    public static Mirrors Fit(GameObject body, BusModel model, Transform eye)
+    public static Mirrors Fit(GameObject busRoot, GameObject body, BusModel model, Transform eye)
     {
+        SortRenderLayers(busRoot);
+        StandIns(busRoot, model);
         var left = Side(body, model, eye, -1);
         var right = Side(body, model, eye, 1);
         var centre = Centre(body, model, eye);
@@ -107,6 +189,8 @@ public static class MirrorSetup
         camObj.Transform.SetLocalPositionAndRotation(at + new Vector3(0f, 0f, -0.05f), MathX.Euler(6f, 180f, 0f));
         var cam = MirrorCamera(texture, CentreFieldOfView);
         cam.Near = 0.3f;
+        // The inside mirror is for the inside: the aisle, the seats and who sits in them.
+        cam.CullingMask = CameraRig.WorldMask & ~(1 << PartsLayer);
         camObj.AddComponent(cam);
         // Drawn in bursts: the inside of the bus changes slowly.
         camObj.AddComponent(new MirrorOptmize { cameraMirror = cam, mirrorTime = 0.25f, mirrorTimeDelay = 0.05f });
@@ -124,7 +208,7 @@ public static class MirrorSetup
         Near = 0.25f,
         Far = MirrorFar,
         // A mirror never shows its own housing, glass or arm (nor the other mirrors').
-        CullingMask = CameraRig.WorldMask & ~(1 << PartsLayer),
+        CullingMask = (CameraRig.WorldMask | (1 << StandInLayer)) & ~(1 << PartsLayer) & ~(1 << InteriorLayer) & ~(1 << DetailLayer),
         TargetTexture = texture,
         MirrorImage = true,
         Depth = -1,

@@ -114,6 +114,45 @@ public class MirrorAndLookTests
         Assert.True(rig.Parts.Core.Scene.mirrorRight!.ActiveSelf);
     }
 
+    [Fact]
+    public void Mirrors_draw_the_bus_as_its_plain_stand_in_and_the_player_camera_the_real_one()
+    {
+        var rig = CanvasRig.Loaded(s => s.SetString(SettingsKeys.NameBus, "ARTICULADO"));
+        var mirror = rig.Parts.Core.Scene.mirrorRight!.GetComponent<Camera>()!;
+        var main = rig.Parts.Camera.GetComponent<Camera>()!;
+        var root = rig.Hub.auxBusObject!.Transform;
+        foreach (var section in new[] { "Body", "Trailer1" })
+        {
+            var s = root.Find(section)!;
+            var standIn = s.Find("EspelhoSilhueta")!.GameObject.Layer;
+            var shell = s.Find("Lataria")!.GameObject.Layer;
+            var seats = s.Find("Bancos")!.GameObject.Layer;
+            Assert.True(mirror.SeesLayer(standIn) && !main.SeesLayer(standIn));
+            Assert.True(main.SeesLayer(shell) && !mirror.SeesLayer(shell));
+            Assert.True(main.SeesLayer(seats) && !mirror.SeesLayer(seats));
+        }
+        // The doors stay the real ones in both, so an open door shows in the mirror.
+        var leaf = root.FindDeep("Door1-Folha1")!.GameObject.Layer;
+        Assert.True(mirror.SeesLayer(leaf) && main.SeesLayer(leaf));
+        // Colliders keep the bus's layer.
+        Assert.Equal(8, root.FindDeep("ColisorCarroceria")!.GameObject.Layer);
+    }
+
+    [Fact]
+    public void The_cab_steering_wheel_turns_clockwise_for_a_right_turn()
+    {
+        var rig = CanvasRig.Loaded(s => s.SetString(SettingsKeys.NameBus, "NORMAL"));
+        rig.StartEngine();
+        var wheel = rig.Bus!.Transform.FindDeep("SteerAngle-Mesh")!;
+        var rest = wheel.TransformDirection(Vector3.UnitY);
+        rig.E.Input.SetKeyState(KeyCode.D, true);
+        rig.Run(0.5f);
+        // Seen from the seat its top has moved to the right.
+        var top = wheel.TransformDirection(Vector3.UnitY);
+        var right = rig.Bus.Transform.Right;
+        Assert.True(Vector3.Dot(top - rest, right) > 0.1f, $"top {rest} -> {top}");
+    }
+
     // ------------------------------------------------------------------ looking
 
     private static (Engine E, FreeLook Look, ControlScenes Cs) FreeLookRig(int viewWithSteer = 0)
