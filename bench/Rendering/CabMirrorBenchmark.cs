@@ -1,20 +1,16 @@
-using System.Diagnostics;
-using LinhaViva.Content.Driving;
+using System.Numerics;
 using LinhaViva.Game.Cameras;
-using LinhaViva.Game.Line;
 using LinhaViva.Game.Settings;
-using LinhaViva.Platform;
-using LinhaViva.Platform.Raylib.Rendering;
+using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform.Rendering;
-using LinhaViva.Platform.Services;
 using RL = Raylib_cs.Raylib;
 
 namespace LinhaViva.Bench.Rendering;
 
 /// <summary>
-/// The driver's view from the cab on the city at 1280x720 with the left and right mirrors: the
-/// frame with the mirrors off, drawing every frame, and in each smooth mode (every second or
-/// third frame, as shipped, and short bursts on timers).
+/// The driver's view from the cab at 1280x720 with the left and right mirrors, in the garage yard
+/// (the parked fleet behind) and on a city street: the frame with the mirrors off, drawing every
+/// frame, and in each smooth mode (every second or third frame, as shipped, and short bursts).
 /// </summary>
 public sealed class CabMirrorBenchmark : IBenchmark
 {
@@ -24,33 +20,23 @@ public sealed class CabMirrorBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RL.SetConfigFlags(0);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "cab-mirrors");
-        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return; }
-        RL.SetTargetFPS(0);
+        if (!DrivingWindow.Open(report, "cab-mirrors")) return;
         try
         {
-            var e = new Engine(new EngineServices { TestDoubles = true, Device = new FakeDevice { Kind = DeviceKind.Desktop } });
-            var s = e.Settings;
-            s.SetInt(SettingsKeys.OneExperienceGame, 1);
-            s.SetString(SettingsKeys.NameMap, "NovaPinheira");
-            s.SetString(SettingsKeys.NameBus, "NORMAL");
-            s.SetInt(SettingsKeys.UseSmoothMirrors, 1);
-            s.SetInt(SettingsKeys.ShowMirrorLeft, 1);
-            s.SetInt(SettingsKeys.ShowMirrorRight, 1);
-            LinhaViva.Content.Scenes.RegisterAll(e);
-            e.Scenes.Load(CanvasScene.Name);
-            using var renderer = new SceneRenderer(e);
-            var line = e.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
-            for (int i = 0; i < 1200 && line.canvasHoursLine is not { ActiveSelf: true }; i++) Frame(e, renderer);
-            line.SetChooseLine();
+            var e = DrivingWindow.StartOnCity(s =>
+            {
+                s.SetString(SettingsKeys.NameBus, "NORMAL");
+                s.SetInt(SettingsKeys.UseSmoothMirrors, 1);
+                s.SetInt(SettingsKeys.ShowMirrorLeft, 1);
+                s.SetInt(SettingsKeys.ShowMirrorRight, 1);
+            }, out var renderer);
+            using var owned = renderer;
             var mirrors = new[] { e.Find("EspelhoEsqCAM"), e.Find("EspelhoDirCAM") };
             if (mirrors.Any(m => m?.GetComponent<Camera>() == null)) { report.Note("no mirror cameras on the bus"); return; }
             var cams = mirrors.Select(m => m!.GetComponent<Camera>()!).ToArray();
             var skip = mirrors.Select(m => m!.GetComponent<ativadorCamEspelho>()).ToArray();
             var bursts = new List<MirrorOptmize>();
-            float MirrorFar = cams[0].Far;
+            float far = cams[0].Far;
             int mask = 0;
 
             void Mode(bool on, bool skipping, bool burst)
@@ -60,7 +46,7 @@ public sealed class CabMirrorBenchmark : IBenchmark
                 for (int i = 0; i < cams.Length; i++)
                 {
                     cams[i].CullingMask = mask;
-                    cams[i].Far = MirrorFar;
+                    cams[i].Far = far;
                     if (skip[i] != null) skip[i]!.Enabled = skipping;
                     cams[i].Enabled = on;
                     if (burst)
@@ -71,45 +57,28 @@ public sealed class CabMirrorBenchmark : IBenchmark
             var cases = new (string Label, Action Set)[]
             {
                 ("mirrors off", () => Mode(false, false, false)),
-                ("mirrors every frame", () => { Mode(true, false, false); }),
+                ("mirrors every frame", () => Mode(true, false, false)),
                 ("for comparison: every frame, far plane 70 m", () => { Mode(true, false, false); foreach (var c in cams) c.Far = 70f; }),
-                ("smooth: left every 2nd, right every 3rd frame (as shipped)", () => { Mode(true, true, false); }),
+                ("smooth: left every 2nd, right every 3rd frame (as shipped)", () => Mode(true, true, false)),
                 ("smooth: bursts of 0.05 s every 0.25 s", () => Mode(false, false, true)),
             };
             e.Time.TimeScale = 1f;
-            for (int i = 0; i < 300; i++) Frame(e, renderer);
+            for (int i = 0; i < 300; i++) DrivingWindow.Frame(e, renderer);
             // As the mirror's own component set it on its first frame.
             mask = cams[0].CullingMask;
-            var hub = e.Find(LinhaViva.Game.Vehicle.BusSelected.ObjectName)!.GetComponent<LinhaViva.Game.Vehicle.BusSelected>()!;
+            var hub = e.Find(BusSelected.ObjectName)!.GetComponent<BusSelected>()!;
             var places = new (string Label, Action? Put)[]
             {
                 ("garage yard, the parked fleet behind", null),
                 // The right-hand lane of a two-lane street between blocks, heading north.
-                ("city street", () => hub.auxBusObject!.Transform.SetPositionAndRotation(new System.Numerics.Vector3(-298.2f, 0.05f, 110f), System.Numerics.Quaternion.Identity)),
+                ("city street", () => hub.auxBusObject!.Transform.SetPositionAndRotation(new Vector3(-298.2f, 0.05f, 110f), Quaternion.Identity)),
             };
-            var sw = new Stopwatch();
             foreach (var place in places)
             {
                 place.Put?.Invoke();
                 Mode(false, false, false);
-                for (int i = 0; i < 120; i++) Frame(e, renderer);
-                var frame = cases.Select(_ => new List<double>()).ToArray();
-                var draw = cases.Select(_ => new List<double>()).ToArray();
-                var calls = new double[cases.Length];
-                for (int round = 0; round < 5; round++)
-                    for (int k = 0; k < cases.Length; k++)
-                    {
-                        cases[k].Set();
-                        for (int i = 0; i < 10; i++) Frame(e, renderer);
-                        for (int i = 0; i < 90; i++)
-                        {
-                            sw.Restart();
-                            Frame(e, renderer);
-                            frame[k].Add(sw.Elapsed.TotalMilliseconds);
-                            draw[k].Add(e.Render.LastFrame.Milliseconds);
-                            calls[k] = Math.Max(calls[k], e.Render.LastFrame.DrawCalls);
-                        }
-                    }
+                for (int i = 0; i < 120; i++) DrivingWindow.Frame(e, renderer);
+                var (frame, draw, calls) = DrivingWindow.Measure(e, renderer, cases);
                 report.Note("== " + place.Label);
                 for (int k = 0; k < cases.Length; k++)
                 {
@@ -129,13 +98,5 @@ public sealed class CabMirrorBenchmark : IBenchmark
     {
         var s = v.OrderBy(x => x).ToList();
         return s[Math.Min(s.Count - 1, (int)(p * s.Count))];
-    }
-
-    private static void Frame(Engine e, SceneRenderer r)
-    {
-        e.Tick(1 / 60f);
-        RL.BeginDrawing();
-        r.Render();
-        RL.EndDrawing();
     }
 }

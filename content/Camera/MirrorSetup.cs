@@ -24,7 +24,7 @@ public static class MirrorSetup
     public const float MirrorFar = 140f;
     public const float SideFieldOfView = 38f, CentreFieldOfView = 22f;
     /// <summary>Degrees a side mirror looks outwards from straight back, so the bus's side runs along its inner edge.</summary>
-    public const float Outward = 5f;
+    public const float Outward = 3f;
     public const string CentreName = "EspelhoMeioCAM";
     /// <summary>Render layer of the mirrors' own housings, glasses and arms.</summary>
     public const int PartsLayer = 13;

@@ -157,72 +157,48 @@ public sealed class CameraController : Behaviour, IBusCameraRig
     }
 
     /// <summary>The chase view behind the bus.</summary>
-    public void CameraExt() => Outside(Exterior, posCameraExterna);
+    public void CameraExt() => Take(Exterior, posCameraExterna, Groups.Exterior, insideSound: false, mirrorChecks: false);
 
     /// <summary>The fixed view from outside the front corner (only on buses with that mount).</summary>
     public void CameraExtFixed()
     {
         if (posCameraExternaFix == null) return;
-        Outside(FixedExterior, posCameraExternaFix);
+        Take(FixedExterior, posCameraExternaFix, Groups.Exterior, insideSound: false, mirrorChecks: false);
     }
 
     /// <summary>A passenger's seat.</summary>
-    public void CameraPass2()
-    {
-        if (!KnowsCamera()) return;
-        EngineSound(interior: true);
-        var cs = controlScenes;
-        if (cs != null) SetActive(cs.rainIntBus, cs.chuvaON);
-        Mirrors(checks: false);
-        HideMirrors();
-        SetFlags(Passenger);
-        StopLook();
-        if (posCameraPsgro != null) Mount(posCameraPsgro, null);
-        FieldOfView(distance);
-        SetActive(camExtGroup, false);
-        SetActive(camIntGroup, true);
-        SetActive(camPsgroGroup, true);
-        Interior(true);
-        currCamera = Passenger;
-        View = Passenger;
-        Orbit(false);
-    }
+    public void CameraPass2() => Take(Passenger, posCameraPsgro, Groups.Interior | Groups.Passenger, insideSound: true, mirrorChecks: false);
 
     /// <summary>The free camera behind the driver.</summary>
     public void CameraPass()
     {
-        if (!KnowsCamera()) return;
-        EngineSound(interior: false);
-        if (controlScenes != null) SetActive(controlScenes.rainIntBus, false);
-        Mirrors(checks: true);
-        SetFlags(Free);
-        StopLook();
         posCameraLivre ??= Engine.Find(FreeMountName);
-        if (posCameraLivre != null) Mount(posCameraLivre, null);
-        FieldOfView(distance);
-        SetActive(camExtGroup, false);
-        SetActive(camIntGroup, true);
-        SetActive(camPsgroGroup, false);
-        Interior(true);
-        currCamera = Free;
-        View = Free;
-        Orbit(false);
+        Take(Free, posCameraLivre, Groups.Interior, insideSound: false, mirrorChecks: true);
     }
 
-    private void Outside(int view, GameObject? mount)
+    [Flags]
+    private enum Groups { Exterior = 1, Interior = 2, Passenger = 4 }
+
+    /// <summary>
+    /// Every view but the driver's: its engine sound, rain inside with the inside sound, mirror
+    /// checks (the mirrors off where there are none), flags, mount, the common field of view and
+    /// groups, the bus's interior objects shown. Until the camera is known it is only looked up.
+    /// </summary>
+    private void Take(int view, GameObject? mount, Groups groups, bool insideSound, bool mirrorChecks)
     {
         if (!KnowsCamera()) return;
-        EngineSound(interior: false);
-        if (controlScenes != null) SetActive(controlScenes.rainIntBus, false);
-        Mirrors(checks: false);
-        HideMirrors();
+        EngineSound(insideSound);
+        var cs = controlScenes;
+        if (cs != null) SetActive(cs.rainIntBus, insideSound && cs.chuvaON);
+        Mirrors(mirrorChecks);
+        if (!mirrorChecks) HideMirrors();
         SetFlags(view);
         StopLook();
         if (mount != null) Mount(mount, null);
         FieldOfView(distance);
-        SetActive(camExtGroup, true);
-        SetActive(camIntGroup, false);
-        SetActive(camPsgroGroup, false);
+        SetActive(camExtGroup, (groups & Groups.Exterior) != 0);
+        SetActive(camIntGroup, (groups & Groups.Interior) != 0);
+        SetActive(camPsgroGroup, (groups & Groups.Passenger) != 0);
         Interior(true);
         currCamera = view;
         View = view;
@@ -397,11 +373,7 @@ public sealed class CameraController : Behaviour, IBusCameraRig
         scriptOrbit.Enabled = on;
     }
 
-    private void EngineSound(bool interior)
-    {
-        var box = busSelected?.scriptCaixaDeMarcha;
-        box?.SetEffectsEngineSound(interior);
-    }
+    private void EngineSound(bool interior) => busSelected?.scriptCaixaDeMarcha?.SetEffectsEngineSound(interior);
 
     private static void SetActive(GameObject? go, bool on)
     {

@@ -39,7 +39,7 @@ public sealed class MouseOrbit : Behaviour
     public float x, y = 16f, zoom = 1f;
     public int zoomHeld;
 
-    private float _followYaw, _pulled = float.MaxValue, _rest;
+    private float _followYaw, _pulled = float.MaxValue, _rest, _pitchUsed = float.NaN;
     private bool _pointerWasOut = true;
 
     /// <summary>Where the camera is looked at: the middle of the whole bus, a little below the roof.</summary>
@@ -65,6 +65,7 @@ public sealed class MouseOrbit : Behaviour
         _rest = 0f;
         if (target != null) _followYaw = Yaw(target.Forward);
         _pulled = float.MaxValue;
+        _pitchUsed = float.NaN;
         Place(1f);
     }
 
@@ -113,23 +114,51 @@ public sealed class MouseOrbit : Behaviour
         Place(1f - MathF.Exp(-2f * dt));
     }
 
+    /// <summary>Pitches tried, in turn, when a roof above keeps the camera close: lower, it can stay behind the bus under the roof.</summary>
+    private static readonly float[] LowPitches = { 8f, 3f };
+
     /// <param name="ease">How far towards a longer free distance the camera may move this frame (it pulls in at once).</param>
     private void Place(float ease)
     {
         var look = LookPoint;
         var pivot = Pivot;
-        var rot = MathX.Euler(y, _followYaw + x, 0f);
-        var want = look + Vector3.Transform(new Vector3(0f, 0f, -distance * zoom), rot);
-        var ray = want - pivot;
-        float full = ray.Length();
-        float free = full;
-        if (full > 0.01f && PhysicsWorld.Of(Engine).Raycast(pivot, ray / full, full + margin, out var hit, layerMask))
-            free = MathF.Max(0.5f, hit.Distance - margin);
+        // Under a roof the wanted pitch leaves little room: come down towards a pitch that has it.
+        float want = y, best = Free(look, pivot, y, out float full);
+        if (best < 0.6f * full)
+            foreach (float p in LowPitches)
+            {
+                if (p >= y) continue;
+                float f = Free(look, pivot, p, out float all);
+                if (f / all > best / full + 0.2f) { want = p; best = f; full = all; }
+                if (f >= 0.6f * all) break;
+            }
+        _pitchUsed = float.IsNaN(_pitchUsed) ? want : MathX.Lerp(_pitchUsed, want, want < _pitchUsed ? 4f * ease : ease);
+        var at = Cast(look, pivot, _pitchUsed, out float length, out float free);
         // Pulled in at once; let out again smoothly once the way is clear.
         _pulled = free < _pulled ? free : MathX.Lerp(_pulled, free, ease);
-        if (_pulled > full) _pulled = full;
-        var at = full > 0.01f ? pivot + ray / full * _pulled : want;
-        Transform.SetPositionAndRotation(at, MathX.LookRotation(look - at));
+        if (_pulled > length) _pulled = length;
+        var dir = length > 0.01f ? (at - pivot) / length : Vector3.Zero;
+        var cam = length > 0.01f ? pivot + dir * _pulled : at;
+        Transform.SetPositionAndRotation(cam, MathX.LookRotation(look - cam));
+    }
+
+    private float Free(Vector3 look, Vector3 pivot, float pitchDeg, out float length)
+    {
+        Cast(look, pivot, pitchDeg, out length, out float free);
+        return free;
+    }
+
+    /// <summary>The wanted camera point at this pitch, the ray's length to it and how much of it is free.</summary>
+    private Vector3 Cast(Vector3 look, Vector3 pivot, float pitchDeg, out float length, out float free)
+    {
+        var rot = MathX.Euler(pitchDeg, _followYaw + x, 0f);
+        var want = look + Vector3.Transform(new Vector3(0f, 0f, -distance * zoom), rot);
+        var ray = want - pivot;
+        length = ray.Length();
+        free = length;
+        if (length > 0.01f && PhysicsWorld.Of(Engine).Raycast(pivot, ray / length, length + margin, out var hit, layerMask))
+            free = MathF.Max(0.5f, hit.Distance - margin);
+        return want;
     }
 
     /// <summary>How far the camera stands from the ray's start; shorter than the wanted distance when something is in the way.</summary>

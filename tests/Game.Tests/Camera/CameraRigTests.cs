@@ -204,10 +204,33 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void Roofs_get_a_box_only_the_camera_sees_and_it_stops_the_chase_camera()
+    public void Under_a_roof_the_chase_camera_comes_down_and_stays_behind_the_bus()
     {
         var rig = Scene();
+        rig.Tap(KeyCode.Alpha2);
+        var orbit = Controller(rig).scriptOrbit!;
+        var bus = orbit.target!;
+        float bottom = orbit.busHeight + 1.2f;
+        var roof = rig.E.CreateObject("Telhado");
+        roof.Layer = CameraBlockers.Layer;
+        roof.Transform.SetPositionAndRotation(bus.TransformPoint(new Vector3(0, bottom + 0.25f, -10f)), bus.Rotation);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.5f, 70f);
+        rig.Run(3f);
+        var cam = Cam(rig).Transform.Position;
+        var local = bus.InverseTransformPoint(cam);
+        Assert.True(cam.Y < bus.Position.Y + bottom, $"camera at {cam}");
+        Assert.True(local.Z < orbit.rearZ - 2f, $"camera {local} not behind the bus");
+    }
+
+    [Fact]
+    public void Roofs_get_a_box_only_the_camera_sees_and_it_stops_the_chase_camera()
+    {
+        var rig = Scene(settings: s => s.SetString(SettingsKeys.NameMap, "NovaPinheira"));
         var e = rig.E;
+        // The city's fuel canopy, garage gate and terminal roofs got theirs at the bus's fitting.
+        var found = rig.Hub.Transform.GetComponentsInChildren<BoxCollider>(true).Where(b => b.GameObject.Name == CameraBlockers.ObjectName).ToList();
+        Assert.True(found.Count >= 3, $"{found.Count} roofs");
+        Assert.Contains(found, b => b.Transform.Parent!.Parent!.GameObject.Name == "AreaAbastecimento" || b.Transform.Parent.GameObject.Name == "AreaAbastecimento");
         var roof = e.CreateObject("Cobertura");
         roof.Transform.Position = new Vector3(0f, 60f, 0f);
         var mesh = MeshBuilder.Box(new Vector3(20f, 0.5f, 20f));
