@@ -58,7 +58,7 @@ public sealed class CabMirrorBenchmark : IBenchmark
             {
                 ("mirrors off", () => Mode(false, false, false)),
                 ("mirrors every frame", () => Mode(true, false, false)),
-                ("for comparison: every frame, far plane 70 m", () => { Mode(true, false, false); foreach (var c in cams) c.Far = 70f; }),
+                ("for comparison: every frame, far plane 140 m", () => { Mode(true, false, false); foreach (var c in cams) c.Far = 140f; }),
                 ("smooth: left every 2nd, right every 3rd frame (as shipped)", () => Mode(true, true, false)),
                 ("smooth: bursts of 0.05 s every 0.25 s", () => Mode(false, false, true)),
             };

@@ -21,7 +21,7 @@ public static class MirrorSetup
     /// <summary>Side mirror picture (portrait, as the glass) and the inside mirror's (a wide strip).</summary>
     public const int SideWidth = 112, SideHeight = 192, CentreWidth = 224, CentreHeight = 64;
     /// <summary>Mirrors see this far; past it the picture is sky.</summary>
-    public const float MirrorFar = 140f;
+    public const float MirrorFar = 75f;
     public const float SideFieldOfView = 38f, CentreFieldOfView = 22f;
     /// <summary>Degrees a side mirror looks outwards from straight back, so the bus's side runs along its inner edge.</summary>
     public const float Outward = 3f;
