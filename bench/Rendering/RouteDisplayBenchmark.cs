@@ -1,11 +1,6 @@
-using System.Diagnostics;
-using LinhaViva.Content.Driving;
 using LinhaViva.Game.Line;
 using LinhaViva.Game.Settings;
-using LinhaViva.Platform;
-using LinhaViva.Platform.Raylib.Rendering;
 using LinhaViva.Platform.Rendering;
-using LinhaViva.Platform.Services;
 using RL = Raylib_cs.Raylib;
 
 namespace LinhaViva.Bench.Rendering;
@@ -23,28 +18,16 @@ public sealed class RouteDisplayBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RL.SetConfigFlags(0);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "route-display");
-        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return; }
-        RL.SetTargetFPS(0);
+        if (!DrivingWindow.Open(report, "route-display")) return;
         try
         {
-            var e = new Engine(new EngineServices { TestDoubles = true, Device = new FakeDevice { Kind = DeviceKind.Desktop } });
-            e.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
-            e.Settings.SetString(SettingsKeys.NameMap, "NovaPinheira");
-            e.Settings.SetInt(SettingsKeys.UseGPS, 1);
-            LinhaViva.Content.Scenes.RegisterAll(e);
-            e.Scenes.Load(CanvasScene.Name);
-            using var renderer = new SceneRenderer(e);
-            var line = e.Find(ControlLine.ObjectName)!.GetComponent<ControlLine>()!;
-            for (int i = 0; i < 1200 && line.canvasHoursLine is not { ActiveSelf: true }; i++) Frame(e, renderer);
-            line.SetChooseLine();
+            var e = DrivingWindow.StartOnCity(s => s.SetInt(SettingsKeys.UseGPS, 1), out var renderer);
+            using var owned = renderer;
             var gps = e.Find(GPSCamera.ObjectName)?.GetComponent<GPSCamera>();
             if (gps?.componentCamera == null) { report.Note("no route display in the scene"); return; }
             var cam = gps.componentCamera;
             int shipped = cam.RenderInterval;
-            // The bus stands in the yard with its engine off; the cases take turns so drift spreads evenly.
+            // The bus stands in the yard with its engine off.
             var cases = new (string Label, Action Set)[]
             {
                 ("route display off", () => cam.Enabled = false),
@@ -52,23 +35,8 @@ public sealed class RouteDisplayBenchmark : IBenchmark
                 ("route display every frame", () => { cam.Enabled = true; cam.RenderInterval = 1; cam.CullingMask = GPSCamera.LayerMask; }),
                 ("route camera drawing the real city from above, every frame", () => { cam.Enabled = true; cam.RenderInterval = 1; cam.CullingMask = -1; }),
             };
-            for (int i = 0; i < 300; i++) Frame(e, renderer);
-            var frame = cases.Select(_ => new List<double>()).ToArray();
-            var draw = cases.Select(_ => new List<double>()).ToArray();
-            var sw = new Stopwatch();
-            for (int round = 0; round < 5; round++)
-                for (int k = 0; k < cases.Length; k++)
-                {
-                    cases[k].Set();
-                    for (int i = 0; i < 10; i++) Frame(e, renderer);
-                    for (int i = 0; i < 90; i++)
-                    {
-                        sw.Restart();
-                        Frame(e, renderer);
-                        frame[k].Add(sw.Elapsed.TotalMilliseconds);
-                        draw[k].Add(e.Render.LastFrame.Milliseconds);
-                    }
-                }
+            for (int i = 0; i < 300; i++) DrivingWindow.Frame(e, renderer);
+            var (frame, draw, _) = DrivingWindow.Measure(e, renderer, cases);
             for (int k = 0; k < cases.Length; k++)
             {
                 report.Note("-- " + cases[k].Label);
@@ -77,13 +45,5 @@ public sealed class RouteDisplayBenchmark : IBenchmark
             }
         }
         finally { RL.CloseWindow(); }
-    }
-
-    private static void Frame(Engine e, SceneRenderer r)
-    {
-        e.Tick(1 / 60f);
-        RL.BeginDrawing();
-        r.Render();
-        RL.EndDrawing();
     }
 }

@@ -177,18 +177,28 @@ internal sealed class BusGeometry
 
     private void Mirrors(MeshBuilder b)
     {
-        float z = FrontZ - 0.12f;
+        float top = _m.Height - 0.32f;
         foreach (int s in new[] { -1, 1 })
         {
-            // Arm out and forward from the front corner, head hanging down: a city bus's "ears".
-            Box(b, s * _hw, _m.Height - 0.45f, z - 0.03f, s * (_hw + 0.32f), _m.Height - 0.41f, z + 0.03f, Black);
-            Box(b, s * (_hw + 0.28f), _m.Height - 0.45f, z - 0.03f, s * (_hw + 0.32f), _m.Height - 0.75f, z + 0.25f, Black);
-            Box(b, s * (_hw + 0.2f), _m.Height - 1.25f, z + 0.2f, s * (_hw + 0.4f), _m.Height - 0.72f, z + 0.3f, Black);
+            // A city bus's "ears": out from the roof's front corner, forward, and down to the mirror head.
+            var g = MirrorGlass(s);
+            float x0 = g.X - s * 0.025f, x1 = g.X + s * 0.025f;
+            Box(b, s * (_hw - 0.05f), top, FrontZ - 0.06f, x1, top + 0.045f, FrontZ - 0.01f, Black);
+            Box(b, x0, top, FrontZ - 0.06f, x1, top + 0.045f, g.Z + 0.025f, Black);
+            Box(b, x0, g.Y + 0.2f, g.Z - 0.025f, x1, top, g.Z + 0.025f, Black);
         }
     }
 
     /// <summary>Centre of a mirror's glass, for the mirror objects.</summary>
-    public Vector3 MirrorGlass(int side) => new(side * (_hw + 0.3f), _m.Height - 0.985f, FrontZ - 0.12f + 0.18f);
+    /// <remarks>
+    /// The mirror across the cab from the driver hangs on a longer arm, so both show through the
+    /// windscreen; the one on the driver's side stands further out, clear of the windscreen pillar.
+    /// </remarks>
+    public Vector3 MirrorGlass(int side)
+    {
+        bool far = MathF.Sign(_m.Cab.Seat.X) != side;
+        return new(side * (_hw + (far ? 0.3f : 0.38f)), _m.Height - 1.35f, FrontZ + (far ? 0.8f : 0.5f));
+    }
 
     private void Rear(MeshBuilder b)
     {

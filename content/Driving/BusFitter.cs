@@ -76,6 +76,7 @@ public sealed class BusFitter : IBusFitter
         FitImpact(busRoot.Transform, body);
         bus.distChangeThisBus = PassengerReach;
 
+        Cameras.CameraRig.Fit(busRoot, body, model, hub);
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)
         {
             chase.target = body.Transform;

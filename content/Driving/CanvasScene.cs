@@ -16,7 +16,7 @@ namespace LinhaViva.Content.Driving;
 
 /// <summary>
 /// The driving scene "CanvasScene": input bindings, the scene controller, the bus hub with its
-/// loading label, the line controller with its screens, the clock, the tutorial with the garage gate's wiring, the HUD, the chase camera
+/// loading label, the line controller with its screens, the clock, the tutorial with the garage gate's wiring, the HUD, the camera rig
 /// and the walker template. The hub loads the chosen map and bus scenes itself.
 /// </summary>
 public static class CanvasScene
@@ -71,10 +71,8 @@ public static class CanvasScene
         group.SetActive(false);
         hub.groupObjScene = group;
         var cam = engine.CreateObject("Main Camera", group.Transform);
-        cam.Tag = Camera.MainCameraTag;
-        var camera = (Camera)cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.2f, Far = 800f, CullingMask = RouteDisplay.WorldCullingMask });
-        cam.AddComponent(new Platform.Audio.AudioListener());
-        cam.AddComponent(new ChaseView());
+        Cameras.CameraRig.AddTo(cam);
+        var camera = cam.GetComponent<Platform.Rendering.Camera>()!;
         core.Scene.cameraObj = cam;
         core.Scene.cameraPlayer = camera;
         hub.cameraBus = cam;

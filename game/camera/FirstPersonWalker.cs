@@ -7,45 +7,57 @@ using LinhaViva.Platform.Input;
 namespace LinhaViva.Game.Cameras;
 
 /// <summary>
-/// The driver on foot: an upright capsule that stands on the ground and falls under gravity,
-/// walked with W/A/S/D or the arrows and turned with the mouse. Its first child is the eye the
-/// camera hangs on. With gravity off (flying) it moves where the eye looks.
+/// The driver on foot: an upright capsule that stands on the ground, falls under gravity and is
+/// stopped by walls and the bus, walked with W/A/S/D or the arrows. Its first child is the eye
+/// the camera hangs on; on the desktop the eye carries <see cref="MouseLookPC"/>, and walking
+/// goes where the eye looks (flat; with gravity off, flying, straight where it looks).
 /// </summary>
 public sealed class FirstPersonWalker : Behaviour
 {
-    public const float MouseDegreesPerUnit = 2f;
+    /// <summary>Degrees per "Mouse X"/"Mouse Y" unit of the walking look.</summary>
+    public const float LookSensitivity = 2f;
 
     public Rigidbody? body;
     public ControlScenes? controlScenes;
-    public float yaw, pitch;
+    public MouseLookPC? mouseLookPC;
+
+    private Transform? Eye => Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
 
     protected override void Start()
     {
         body ??= GetComponent<Rigidbody>();
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
-        yaw = Transform.EulerAngles.Y;
+        var eye = Eye;
+        if (eye != null && controlScenes is not { versionPC: false })
+        {
+            mouseLookPC ??= eye.GameObject.GetComponent<MouseLookPC>()
+                ?? (MouseLookPC)eye.GameObject.AddComponent(new MouseLookPC { sensitivityX = LookSensitivity, sensitivityY = LookSensitivity, minimumY = -80f, maximumY = 80f });
+            mouseLookPC.Enabled = true;
+        }
     }
+
+    /// <summary>The way the eye looks, in the world.</summary>
+    public Quaternion Look => Eye?.Rotation ?? Transform.Rotation;
 
     protected override void Update()
     {
         var input = Engine.Input;
         if (controlScenes is { pausedGame: true }) return;
-        yaw = MathX.Wrap360(yaw + input.GetAxis("Mouse X") * MouseDegreesPerUnit);
-        pitch = Math.Clamp(pitch - input.GetAxis("Mouse Y") * MouseDegreesPerUnit, -80f, 80f);
-        if (Transform.ChildCount > 0) Transform.GetChild(0).Rotation = MathX.Euler(pitch, yaw, 0f);
-
         float forward = Axis(input, KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow);
         float side = Axis(input, KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow);
         if (controlScenes != null)
         {
             controlScenes.moveFirstPersonY = forward;
             controlScenes.moveFirstPersonX = side;
+            controlScenes.camFirstPersonY = input.GetAxis("Mouse Y");
         }
         if (body == null) return;
         float speed = controlScenes?.speedMoveFirstP ?? 3;
         bool flying = !body.UseGravity;
-        var look = flying ? MathX.Euler(pitch, yaw, 0f) : MathX.Euler(0f, yaw, 0f);
-        var move = Vector3.Transform(new Vector3(side, 0f, forward), look);
+        var f = MathX.Forward(Look);
+        float yaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+        var way = flying ? Look : MathX.Euler(0f, yaw, 0f);
+        var move = Vector3.Transform(new Vector3(side, 0f, forward), way);
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
         move *= speed;
         var v = body.Velocity;

@@ -108,6 +108,8 @@ public sealed partial class ControlScenes : Behaviour
     public bool flyModeFirstP;
     public int speedMoveFirstP = 3;
     public float moveFirstPersonX, moveFirstPersonY, camFirstPersonX, camFirstPersonY;
+    /// <summary>The on-screen camera stick (touch screens), read by the cab's free look.</summary>
+    public float valueAxisX, valueAxisY;
 
     // ---- passengers and traffic ----
     public List<GameObject> points = new();

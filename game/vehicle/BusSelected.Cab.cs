@@ -161,6 +161,8 @@ public sealed partial class BusSelected
         if (joystickMoveScript != null) joystickMoveScript.Enabled = false;
         scriptCamera?.CameraInt();
         var cs = controlScenes;
+        // Back in the seat, the driving information shows again (walking hid it).
+        if (cs?.canvasInfo != null) cs.canvasInfo.Enabled = true;
         if (cs is { versionPC: false })
         {
             if (cs.canvasInfo != null) cs.canvasInfo.Enabled = true;

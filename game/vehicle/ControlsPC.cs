@@ -69,7 +69,11 @@ public sealed class ControlsPC : Behaviour
         if (input.GetKeyDown(KeyCode.F8)) cs.ShowCanvasPC();
         if (input.GetKeyDown(KeyCode.F9)) cs.ShowInfoPC();
         if (input.GetKeyDown(KeyCode.F10)) Engine.UI.CursorVisible = !Engine.UI.CursorVisible;
-        if (Down("CentralCam")) (hub?.interiorCamera)?.CentralCam();
+        if (Down("CentralCam"))
+        {
+            if (hub?.scriptCamera != null) hub.ResetCam();
+            else (hub?.interiorCamera)?.CentralCam();
+        }
 
         // On foot the walking keys move the driver, not the bus.
         if (hub is { driverInOut: true }) bus = null;

@@ -157,7 +157,8 @@ public sealed class ControlsPCTests
             rig.Tap(KeyCode.Keypad9);
             Assert.False(hub.driverInOut);
             Assert.Null(hub.auxFirstPerson);
-            Assert.Null(rig.Parts.Camera.Transform.Parent);
+            // Back on the driver's seat holder.
+            Assert.Equal("PosCameraInterna", rig.Parts.Camera.Transform.Parent?.GameObject.Name);
             rig.Frame();
             Assert.False(walker.IsAlive);
         }
