@@ -235,6 +235,8 @@ public sealed partial class ScriptedDriver
                 target = 0f;
             }
         }
+        // Traffic ahead and red lights on the way.
+        target = MathF.Min(target, TrafficLimit(bus, path, ms));
         Pedals(bus, ms, target, dt);
 
         // Standing for long with the way clear is a fault worth reporting.
@@ -260,7 +262,7 @@ public sealed partial class ScriptedDriver
             float s = StopS(_bus, out _);
             if (!float.IsNaN(s)) remaining = s - (_s + _door1Ahead - _rearAhead);
         }
-        return "etapa " + Phase + (LastStop.Length > 0 ? ", última parada " + LastStop : "") + Where(remaining);
+        return "etapa " + Phase + (LastStop.Length > 0 ? ", última parada " + LastStop : "") + Where(remaining) + (TrafficAhead.Length > 0 ? ", trânsito: " + TrafficAhead : "");
     }
 
     private void SteerFor(ControlBUS bus, Vector2 rear, Vector2 heading, Vector2 aim, float ms)

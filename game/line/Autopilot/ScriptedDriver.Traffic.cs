@@ -1,0 +1,108 @@
+using System.Numerics;
+using LinhaViva.Game.Traffic;
+using LinhaViva.Game.Vehicle;
+using LinhaViva.Platform;
+
+namespace LinhaViva.Game.Line;
+
+public sealed partial class ScriptedDriver
+{
+    /// <summary>How far ahead the driver watches the traffic, metres from the front bumper.</summary>
+    public const float TrafficLook = 45f;
+    /// <summary>Room kept to a vehicle ahead (from the bumper to its centre) and to a stop line.</summary>
+    public const float CarGap = 7.5f, BarrierGap = 2.5f;
+    /// <summary>Half the corridor along the path in which traffic counts as ahead.</summary>
+    public const float Corridor = 2.2f;
+    /// <summary>The deceleration planned for traffic, m/s² (gentle enough not to count as hard braking).</summary>
+    public const float TrafficBrake = 1.5f;
+    private const float BumperAhead = 2.6f;
+
+    private SpawnCarController? _traffic;
+    private bool _trafficLooked;
+    // Barriers that came down when the bus was too close to stop: driven through, as on amber.
+    private readonly HashSet<GameObject> _goingThrough = new();
+    private readonly HashSet<GameObject> _seenOpen = new();
+
+    /// <summary>What the traffic ahead is, for reports.</summary>
+    public string TrafficAhead { get; private set; } = "";
+
+    /// <summary>The fastest the bus may go for the traffic and red lights on its path ahead, m/s.</summary>
+    private float TrafficLimit(ControlBUS bus, DrivePath path, float ms)
+    {
+        TrafficAhead = "";
+        if (!_trafficLooked || _traffic == null)
+        {
+            _traffic = Engine.Find(Scene.ControlScenes.ObjectName)?.GetComponent<SpawnCarController>();
+            _trafficLooked = _traffic != null;
+            if (_traffic == null) return float.PositiveInfinity;
+        }
+        float sFront = _s + (FrontAhead(bus) - _rearAhead) + BumperAhead;
+        var front = path.PointAt(sFront);
+        float limit = float.PositiveInfinity;
+        float reach = TrafficLook + CarGap;
+
+        var cars = _traffic.cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.Enabled || !car.GameObject.ActiveInHierarchy) continue;
+            var q = Plan(car.Transform.Position);
+            if (Vector2.DistanceSquared(q, front) > reach * reach) continue;
+            if (!Ahead(path, sFront, q, out float along, out var dir)) continue;
+            var f = car.Transform.Forward;
+            float dot = Vector2.Dot(Vector2.Normalize(new Vector2(f.X, f.Z) + new Vector2(1e-6f, 0)), dir);
+            // A car across or against our way that stands still is waiting for us.
+            if (dot < 0.5f && car.speedMove <= 0.5f) continue;
+            float v = Allowed(along - CarGap) + (dot > 0.5f ? car.speedMove * 0.5f : 0f);
+            if (v < limit) { limit = v; TrafficAhead = "carro a " + along.ToString("0") + " m"; }
+        }
+
+        var lights = _traffic.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (Vector3.DistanceSquared(light.Transform.Position, bus.Transform.Position) > 90f * 90f) continue;
+            Barriers(light.colisor1, path, sFront, ms, ref limit);
+            Barriers(light.colisor2, path, sFront, ms, ref limit);
+        }
+        return limit;
+    }
+
+    private void Barriers(List<GameObject> barriers, DrivePath path, float sFront, float ms, ref float limit)
+    {
+        for (int i = 0; i < barriers.Count; i++)
+        {
+            var b = barriers[i];
+            if (b == null) continue;
+            if (!b.ActiveSelf)
+            {
+                _goingThrough.Remove(b);
+                _seenOpen.Add(b);
+                continue;
+            }
+            var q = Plan(b.Transform.Position);
+            if (!Ahead(path, sFront, q, out float along, out var dir, Corridor + 1.5f)) { _seenOpen.Remove(b); continue; }
+            var f = b.Transform.Forward;
+            if (Vector2.Dot(new Vector2(f.X, f.Z), dir) < 0.7f) continue;
+            float room = along - BarrierGap;
+            // Closed while the bus was open-road close: it could not stop in comfort, so it goes on.
+            if (_seenOpen.Contains(b) && room < ms * ms / (2f * 2.5f)) _goingThrough.Add(b);
+            _seenOpen.Remove(b);
+            if (_goingThrough.Contains(b)) continue;
+            float v = Allowed(room);
+            if (v < limit) { limit = v; TrafficAhead = "sinal fechado a " + along.ToString("0") + " m"; }
+        }
+    }
+
+    private static float Allowed(float room) => room <= 0.3f ? 0f : MathF.Sqrt(2f * TrafficBrake * room);
+
+    /// <summary>Whether a plan point lies on the path within the look-ahead; its distance along the path from the bumper and the path's direction there.</summary>
+    private static bool Ahead(DrivePath path, float sFront, Vector2 q, out float along, out Vector2 dir, float corridor = Corridor)
+    {
+        float s = path.Project(q, sFront, 1f, TrafficLook + CarGap);
+        along = s - sFront;
+        dir = path.DirectionAt(s);
+        if (along < -0.5f || along > TrafficLook + CarGap) return false;
+        return Vector2.Distance(path.PointAt(s), q) < corridor;
+    }
+}
