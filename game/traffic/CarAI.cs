@@ -417,14 +417,21 @@ public sealed class CarAI : Behaviour
     /// <summary>The tagged object a ray hit stands for: its own, its body's, its parent's, or the bus for an untagged part of it.</summary>
     private GameObject? ObstacleOf(in RaycastHit hit)
     {
-        var go = hit.GameObject;
-        if (IsObstacle(go.Tag)) return go;
-        var owner = hit.Rigidbody?.GameObject;
-        if (owner != null && IsObstacle(owner.Tag)) return owner;
-        var parent = go.Transform.Parent?.GameObject;
-        if (parent != null && IsObstacle(parent.Tag)) return parent;
-        if (busLayer >= 0 && go.Layer == busLayer) return owner ?? go;
+        var tagged = Tagged(hit, IsObstacle);
+        if (tagged != null) return tagged;
+        if (busLayer >= 0 && hit.GameObject.Layer == busLayer) return hit.Rigidbody?.GameObject ?? hit.GameObject;
         return null;
+    }
+
+    /// <summary>The first of the hit collider's object, its body's object and its parent whose tag passes.</summary>
+    public static GameObject? Tagged(in RaycastHit hit, Func<string, bool> tagged)
+    {
+        var go = hit.GameObject;
+        if (tagged(go.Tag)) return go;
+        var owner = hit.Rigidbody?.GameObject;
+        if (owner != null && tagged(owner.Tag)) return owner;
+        var parent = go.Transform.Parent?.GameObject;
+        return parent != null && tagged(parent.Tag) ? parent : null;
     }
 
     // ------------------------------------------------------------------ timers

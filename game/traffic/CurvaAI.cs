@@ -42,14 +42,14 @@ public sealed class CurvaAI : Behaviour
     private GameObject? Cast(PhysicsWorld world, Transform marker)
     {
         if (!world.Raycast(marker.Position, marker.Forward, distRaycast, out var hit, rayMask)) return null;
-        var go = hit.GameObject;
-        if (!IsVehicle(go) && hit.Rigidbody != null && IsVehicle(hit.Rigidbody.GameObject)) go = hit.Rigidbody.GameObject;
+        var go = CarAI.Tagged(hit, IsVehicle) ?? hit.GameObject;
         if (go.CompareTag(CarAI.CarTag)) scriptCar = go.GetComponent<CarAI>() ?? scriptCar;
         else if (go.CompareTag(CarAI.BusTag)) scriptBus = go.GetComponent<ControlBUS>() ?? scriptBus;
         return go;
     }
 
-    private static bool IsVehicle(GameObject? go) => go != null && (go.CompareTag(CarAI.CarTag) || go.CompareTag(CarAI.BusTag));
+    private static bool IsVehicle(GameObject? go) => go != null && IsVehicle(go.Tag);
+    private static bool IsVehicle(string tag) => tag == CarAI.CarTag || tag == CarAI.BusTag;
 
     private void Line1(PhysicsWorld world)
     {
