@@ -15,7 +15,7 @@ public sealed partial class ScriptedDriver
     public const float Corridor = 2.2f;
     /// <summary>The deceleration planned for traffic, m/s² (gentle enough not to count as hard braking).</summary>
     public const float TrafficBrake = 1.5f;
-    private const float BumperAhead = 2.6f;
+    private const float BumperAhead = 2.6f, NearCar = 3.6f;
 
     private SpawnCarController? _traffic;
     private bool _trafficLooked;
@@ -47,13 +47,21 @@ public sealed partial class ScriptedDriver
             var car = cars[i];
             if (!car.Enabled || !car.GameObject.ActiveInHierarchy) continue;
             var q = Plan(car.Transform.Position);
-            if (Vector2.DistanceSquared(q, front) > reach * reach) continue;
+            float near = Vector2.DistanceSquared(q, front);
+            if (near > reach * reach) continue;
+            // Right at the bumper, off the path or not, it holds the bus (it cannot be pushed).
+            if (near < NearCar * NearCar && Vector2.Dot(q - front, Heading(bus)) > -1.5f)
+            {
+                limit = 0f;
+                TrafficAhead = "carro encostado";
+                continue;
+            }
             if (!Ahead(path, sFront, q, out float along, out var dir)) continue;
+            // Whatever stands in the corridor blocks the bus (a kinematic car is never pushed
+            // aside); one going our way lets the bus follow a little closer to its speed.
             var f = car.Transform.Forward;
-            float dot = Vector2.Dot(Vector2.Normalize(new Vector2(f.X, f.Z) + new Vector2(1e-6f, 0)), dir);
-            // A car across or against our way that stands still is waiting for us.
-            if (dot < 0.5f && car.speedMove <= 0.5f) continue;
-            float v = Allowed(along - CarGap) + (dot > 0.5f ? car.speedMove * 0.5f : 0f);
+            bool sameWay = Vector2.Dot(new Vector2(f.X, f.Z), dir) > 0.5f;
+            float v = Allowed(along - CarGap) + (sameWay ? car.speedMove * 0.5f : 0f);
             if (v < limit) { limit = v; TrafficAhead = "carro a " + along.ToString("0") + " m"; }
         }
 
