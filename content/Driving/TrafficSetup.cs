@@ -77,6 +77,43 @@ public static class TrafficSetup
         return Lights(engine, traffic);
     }
 
+    /// <summary>
+    /// Puts <paramref name="count"/> vehicles on the road at once, at waypoints between the given
+    /// distances from <paramref name="around"/> and at least 20 m apart, each owned by its
+    /// nearest spawner, and counts them as created (for benchmarks: a city already busy).
+    /// </summary>
+    public static int Populate(Engine engine, SpawnCarController controller, ControlScenes scene, Vector3 around, int count, float near = 60f, float far = 900f)
+    {
+        var root = engine.Find(TrafficBinder.TrafficRoot);
+        if (root == null) return 0;
+        var rnd = engine.Random;
+        var points = root.GetComponentsInChildren<WaypointAI>().Where(w => w.pointsForNext.Count > 0 && w.GameObject.Tag == "Untagged")
+            .Where(w => Vector3.Distance(w.Transform.Position, around) is var d && d >= near && d <= far)
+            .OrderBy(_ => rnd.Value).ToList();
+        var spawners = root.GetComponentsInChildren<SpawnCarAI>();
+        var taken = new List<Vector3>();
+        int made = 0;
+        foreach (var wp in points)
+        {
+            if (made >= count) break;
+            var at = wp.Transform.Position;
+            if (taken.Any(t => Vector3.DistanceSquared(t, at) < 400f)) continue;
+            var template = controller.PickTemplate(rnd);
+            if (template == null) break;
+            var copy = engine.Instantiate(template, at, wp.Transform.Rotation, wp.Transform.Parent);
+            copy.SetActive(true);
+            var car = copy.GetComponent<CarAI>()!;
+            car.scriptSpawn = spawners.OrderBy(sp => Vector3.DistanceSquared(sp.Transform.Position, at)).FirstOrDefault();
+            car.SetDestination(wp.pointsForNext[rnd.Range(0, wp.pointsForNext.Count)]);
+            car.speedMove = 0f;
+            controller.cars.Add(car);
+            taken.Add(at);
+            made++;
+        }
+        scene.carsActive += made;
+        return made;
+    }
+
     private static readonly Material LampOff = new("LuzApagada", new Color(0.06f, 0.06f, 0.07f), Shading.Unlit);
     private static readonly Material LampRed = new("LuzVermelha", new Color(1f, 0.1f, 0.06f), Shading.Unlit);
     private static readonly Material LampAmber = new("LuzAmarela", new Color(1f, 0.7f, 0.08f), Shading.Unlit);

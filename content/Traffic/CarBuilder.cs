@@ -16,6 +16,8 @@ namespace LinhaViva.Content.Traffic;
 public static class CarBuilder
 {
     public const float LodDistance = 45f, WheelCull = 70f, LampCull = 260f, BodyCull = 360f;
+    /// <summary>Bottom of the vehicle's box above the road (the kerbs stand 0.15 m).</summary>
+    public const float BoxBottom = 0.5f;
 
     private static readonly Color Glass = new(0.16f, 0.22f, 0.28f), Tyre = new(0.07f, 0.07f, 0.075f), Rim = new(0.72f, 0.73f, 0.75f);
     private static readonly Color Trim = new(0.1f, 0.1f, 0.11f), LensHead = new(0.85f, 0.86f, 0.82f), LensTail = new(0.45f, 0.05f, 0.05f), LensAmber = new(0.75f, 0.45f, 0.08f);
@@ -193,9 +195,11 @@ public static class CarBuilder
         rb.UseGravity = false;
         var col = engine.CreateObject("Colisor", car.Transform);
         col.Layer = TrafficLayers.Car;
-        col.Transform.LocalPosition = new Vector3(0, (p.Clearance + m.Height) / 2, 0);
+        // The box stands clear of the road surface, so a moving car's box overlaps none of the
+        // road's triangles in the broad phase (its layer would reject the pairs, but finding them costs).
+        col.Transform.LocalPosition = new Vector3(0, (BoxBottom + m.Height) / 2, 0);
         var box = col.AddComponent<BoxCollider>();
-        box.Size = new Vector3(w, m.Height - p.Clearance, m.Length);
+        box.Size = new Vector3(w, m.Height - BoxBottom, m.Length);
 
         var skins = m.Colours.Select(c => Body(m, c)).ToList();
         var fars = m.Colours.Select(c => Far(m, c)).ToList();

@@ -134,6 +134,8 @@ public sealed class CarAI : Behaviour
             DistanceKeeping(dt);
             CruiseControl(dt);
         }
+        HoldAfterHit();
+        if (objHit != null) moved = 0f;
         Drive(moved, dt);
     }
 
@@ -469,7 +471,31 @@ public sealed class CarAI : Behaviour
 
     // ------------------------------------------------------------------ collisions and parking
 
-    protected override void OnCollisionEnter(GameObject other) => speedMove = 0f;
+    /// <summary>What the car touched; it stands until that has moved off (a kinematic car would shove the bus aside, and from inside it its rays see nothing).</summary>
+    public GameObject? objHit;
+    private float _hitDistance;
+    public const float HitRelease = 3f;
+
+    protected override void OnCollisionEnter(GameObject other)
+    {
+        speedMove = 0f;
+        objHit = other;
+        _hitDistance = Vector3.Distance(other.Transform.Position, Transform.Position);
+    }
+
+    // A kinematic car is never pushed back: after touching the bus it holds still until the bus
+    // has gone on, or it would drive on into it, under it or shove it aside.
+    private void HoldAfterHit()
+    {
+        if (objHit == null) return;
+        var to = objHit.Transform.Position - Transform.Position;
+        if (!objHit.ActiveInHierarchy || to.Length() > _hitDistance + HitRelease)
+        {
+            objHit = null;
+            return;
+        }
+        speedMove = 0f;
+    }
 
     /// <summary>Parks the vehicle: into a spawner's waiting list, hidden and switched off until it is reused.</summary>
     public void DefaultPosition()
@@ -486,7 +512,9 @@ public sealed class CarAI : Behaviour
             {
                 var wp = scriptSpawn.spawns[Engine.Random.Range(0, scriptSpawn.spawns.Count)];
                 SetDestination(wp);
-                Transform.SetPositionAndRotation(wp.Transform.Position, wp.Transform.Rotation);
+                // Still solid for half a second: never onto the bus standing there.
+                if (posBus == null || Vector3.Distance(posBus.Position, wp.Transform.Position) >= SpawnCarAI.BusClearance)
+                    Transform.SetPositionAndRotation(wp.Transform.Position, wp.Transform.Rotation);
             }
             speedMove = 0f;
         }
@@ -503,6 +531,7 @@ public sealed class CarAI : Behaviour
         }
         timeForDestruct = 0f;
         objCollisor = null;
+        objHit = null;
         rayFrontLdetected = rayFrontRdetected = false;
         if (setaON) StopIndicating();
         if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }

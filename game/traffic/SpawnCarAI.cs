@@ -45,6 +45,8 @@ public sealed class SpawnCarAI : Behaviour
     public const string SpawnTag = "SpawnAI";
     public const int WaitingSlots = 50;
     public const float CreateClearance = 100f, RestartClearance = 30f;
+    /// <summary>No vehicle appears this close to the player's bus: it would appear inside it.</summary>
+    public const float BusClearance = 25f;
 
     public List<GameObject> spawns = new();
     public List<GameObject?> lastsCar = new();
@@ -114,6 +116,7 @@ public sealed class SpawnCarAI : Behaviour
             return;
         }
         if (spawnBus || distBus >= distForSpawn) return;
+        if (Vector3.Distance(posBus.Position, spawn.Position) < BusClearance) return;
         currCarAiObj = spawnCarController?.PickTemplate(Engine.Random);
         if (currCarAiObj == null) return;
         var copy = Engine.Instantiate(currCarAiObj, spawn.Position, spawn.Rotation, objCarsSpawn ?? Transform);
@@ -195,6 +198,7 @@ public sealed class SpawnCarAI : Behaviour
             if (other.lastsCar[c] is { } last && last.ActiveInHierarchy && last.GetComponent<CarAI>() is { Enabled: true }
                 && Vector3.Distance(last.Transform.Position, wp.Transform.Position) < RestartClearance)
                 return false;
+            if (Vector3.Distance(posBus.Position, wp.Transform.Position) < BusClearance) return false;
             var car = objectCar.GetComponent<CarAI>();
             if (car == null) return false;
             objectCar.Transform.SetParent(sp.Transform, keepWorld: false);

@@ -240,7 +240,8 @@ public sealed partial class ScriptedDriver
         Pedals(bus, ms, target, dt);
 
         // Standing for long with the way clear is a fault worth reporting.
-        if (ms < 0.3f && target > 1f) _stillTime += dt; else _stillTime = 0f;
+        // Held by the traffic round it (a jam waits until its cars give up and park) is not a fault.
+        if (ms < 0.3f && target > 1f) { if (!TrafficClose(bus)) _stillTime += dt; } else _stillTime = 0f;
         if (_stillTime > 30f) Fail("o ônibus não anda" + Where(remaining));
         if (FuelLate(remaining)) return;
         if (_s >= path.Length - 1f) Fail("chegou ao fim da rota sem parada" + Where(remaining));

@@ -15,7 +15,7 @@ public sealed partial class ScriptedDriver
     public const float Corridor = 2.2f;
     /// <summary>The deceleration planned for traffic, m/s² (gentle enough not to count as hard braking).</summary>
     public const float TrafficBrake = 1.5f;
-    private const float BumperAhead = 2.6f, NearCar = 3.6f;
+    private const float BumperAhead = 2.6f, NearLook = 6f, CloseTraffic = 16f;
 
     private SpawnCarController? _traffic;
     private bool _trafficLooked;
@@ -41,19 +41,26 @@ public sealed partial class ScriptedDriver
         float limit = float.PositiveInfinity;
         float reach = TrafficLook + CarGap;
 
+        // The bus's front corner zone: a car standing in it is in the way of the swing.
+        var busF = Heading(bus);
+        var zoneCentre = Plan(bus.Transform.Position) + busF * (FrontAhead(bus) + BumperAhead - 0.5f);
+        var zoneHalf = new Vector2(1.27f + 0.5f, 2f);
+
         var cars = _traffic.cars;
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (!car.Enabled || !car.GameObject.ActiveInHierarchy) continue;
             var q = Plan(car.Transform.Position);
-            float near = Vector2.DistanceSquared(q, front);
-            if (near > reach * reach) continue;
-            // Right at the bumper, off the path or not, it holds the bus (it cannot be pushed).
-            if (near < NearCar * NearCar && Vector2.Dot(q - front, Heading(bus)) > -1.5f)
+            if (Vector2.DistanceSquared(q, front) > reach * reach) continue;
+            var cf = car.Transform.Forward;
+            var carF = new Vector2(cf.X, cf.Z);
+            if (carF.LengthSquared() > 1e-6f) carF = Vector2.Normalize(carF);
+            var size = car.colliderAI?.Size ?? new Vector3(1.8f, 1.5f, 4.6f);
+            if (Overlap(zoneCentre, busF, zoneHalf, q, carF, new Vector2(size.X / 2, size.Z / 2)))
             {
                 limit = 0f;
-                TrafficAhead = "carro encostado";
+                TrafficAhead = "carro na frente do ônibus";
                 continue;
             }
             if (!Ahead(path, sFront, q, out float along, out var dir)) continue;
@@ -63,6 +70,14 @@ public sealed partial class ScriptedDriver
             bool sameWay = Vector2.Dot(new Vector2(f.X, f.Z), dir) > 0.5f;
             float v = Allowed(along - CarGap) + (sameWay ? car.speedMove * 0.5f : 0f);
             if (v < limit) { limit = v; TrafficAhead = "carro a " + along.ToString("0") + " m"; }
+        }
+
+        // Whatever stands right at the front bumper holds the bus, on the path or not.
+        float blocked = FrontBlocked(bus);
+        if (blocked < float.PositiveInfinity)
+        {
+            float v = Allowed(blocked - 1.2f);
+            if (v < limit) { limit = v; TrafficAhead = "veículo encostado a " + blocked.ToString("0.0") + " m"; }
         }
 
         var lights = _traffic.lights;
@@ -100,6 +115,50 @@ public sealed partial class ScriptedDriver
             float v = Allowed(room);
             if (v < limit) { limit = v; TrafficAhead = "sinal fechado a " + along.ToString("0") + " m"; }
         }
+    }
+
+    /// <summary>Metres from the bus's front to the nearest vehicle its three short front rays meet (infinity: none).</summary>
+    private float FrontBlocked(ControlBUS bus)
+    {
+        var world = Physics.PhysicsWorld.Of(Engine);
+        var t = bus.Transform;
+        float ahead = FrontAhead(bus) + BumperAhead - 0.3f;
+        float best = float.PositiveInfinity;
+        var fwd = t.Forward;
+        for (int i = -1; i <= 1; i++)
+        {
+            var from = t.TransformPoint(new Vector3(i * 1.1f, 0.8f, ahead));
+            if (world.Raycast(from, fwd, NearLook, out var hit, 1 << TrafficLayers.Car) && hit.Distance < best) best = hit.Distance;
+        }
+        return best;
+    }
+
+    /// <summary>A traffic vehicle on the road within a few metres of the bus's body.</summary>
+    private bool TrafficClose(ControlBUS bus)
+    {
+        if (_traffic == null) return false;
+        var at = bus.Transform.Position;
+        var cars = _traffic.cars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (car.Enabled && car.GameObject.ActiveInHierarchy && Vector3.DistanceSquared(car.Transform.Position, at) < CloseTraffic * CloseTraffic) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether two rectangles on the plan overlap (centre, forward, half width and half length each).</summary>
+    private static bool Overlap(Vector2 ca, Vector2 fa, Vector2 ha, Vector2 cb, Vector2 fb, Vector2 hb)
+    {
+        Span<Vector2> axes = stackalloc Vector2[] { fa, new(fa.Y, -fa.X), fb, new(fb.Y, -fb.X) };
+        var d = cb - ca;
+        foreach (var ax in axes)
+        {
+            float ra = ha.Y * MathF.Abs(Vector2.Dot(fa, ax)) + ha.X * MathF.Abs(Vector2.Dot(new Vector2(fa.Y, -fa.X), ax));
+            float rb = hb.Y * MathF.Abs(Vector2.Dot(fb, ax)) + hb.X * MathF.Abs(Vector2.Dot(new Vector2(fb.Y, -fb.X), ax));
+            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
     }
 
     private static float Allowed(float room) => room <= 0.3f ? 0f : MathF.Sqrt(2f * TrafficBrake * room);

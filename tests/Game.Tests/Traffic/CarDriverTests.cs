@@ -191,6 +191,35 @@ public sealed class CarDriverTests
         Assert.True(bus.Transform.Position.Z + 6f < car.Transform.Position.Z - 1.6f, "the bus drove through the car");
     }
 
+    [Fact]
+    public void A_car_that_runs_into_the_bus_holds_still_until_the_bus_has_gone_on()
+    {
+        using var rig = new TrafficRig();
+        var car = rig.Car(speed: 8f);
+        rig.Step();
+        car.CancelInvoke();   // blind, as from inside the bus's box its rays would be
+        var bus = rig.E.CreateObject("OnibusTeste");
+        bus.Layer = TrafficLayers.Bus;
+        bus.Transform.Position = new Vector3(0, 0, 16f);
+        var rb = bus.AddComponent<Rigidbody>();
+        rb.Mass = 12000f;
+        rb.UseGravity = false;
+        var shell = rig.E.CreateObject("Casca", bus.Transform);
+        shell.Layer = TrafficLayers.Bus;
+        shell.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 2.6f, 12f);
+        Assert.True(rig.RunUntil(() => car.objHit == bus, 3f), "no hit");
+        rb.Velocity = Vector3.Zero;
+        rig.Run(3f);
+        rb.Velocity = Vector3.Zero;
+        Assert.Equal(0f, car.speedMove);
+        // It has not driven into the bus: the bus was barely moved.
+        Assert.InRange(bus.Transform.Position.Z, 15.9f, 17f);
+        // Once the bus drives off, the car goes on.
+        rb.Velocity = new Vector3(0, 0, 6f);
+        Assert.True(rig.RunUntil(() => car.objHit == null && car.speedMove > 2f, 5f), "stayed put");
+    }
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(6, false)]

@@ -52,6 +52,7 @@ public sealed class SpawnAndSignalTests
     [Theory]
     [InlineData(199f, true)]
     [InlineData(200f, false)]
+    [InlineData(5f, false)]   // standing on the spawn point: nothing appears inside the bus
     public void Only_a_spawner_nearer_than_200_m_to_the_bus_creates(float distance, bool creates)
     {
         // One spawner at the road's start, the bus straight out to the side.
