@@ -72,7 +72,7 @@ public static class TrafficSetup
         foreach (var sp in traffic.GameObject.GetComponentsInChildren<TrafficSpawner>(includeInactive: true))
         {
             if (sp.First == null || sp.GetComponent<SpawnCarAI>() != null) continue;
-            sp.GameObject.AddComponent(new SpawnCarAI { spawns = { sp.First.GameObject }, spawnCarController = controller, controlScenes = scene });
+            sp.GameObject.AddComponent(new SpawnCarAI { spawns = SpawnPoints(sp.First), spawnCarController = controller, controlScenes = scene });
         }
         return Lights(engine, traffic);
     }
@@ -112,6 +112,19 @@ public static class TrafficSetup
         }
         scene.carsActive += made;
         return made;
+    }
+
+    /// <summary>A spawner's points: its lane's first one and every third one after it along the same road (90 m apart).</summary>
+    private static List<GameObject> SpawnPoints(Waypoint first)
+    {
+        var points = new List<GameObject> { first.GameObject };
+        var at = first;
+        for (int i = 1; i < 40 && at.Next.Count == 1 && at.Next[0].Road == first.Road; i++)
+        {
+            at = at.Next[0];
+            if (i % 3 == 0 && at.GameObject.Tag == "Untagged" && at.Next.Count > 0) points.Add(at.GameObject);
+        }
+        return points;
     }
 
     private static readonly Material LampOff = new("LuzApagada", new Color(0.06f, 0.06f, 0.07f), Shading.Unlit);

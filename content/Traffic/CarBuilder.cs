@@ -181,25 +181,35 @@ public static class CarBuilder
         return b.Build("Lampadas");
     }
 
+    /// <summary>
+    /// A traffic vehicle's root: tagged "carAI" on the traffic layer, a kinematic body without
+    /// gravity and its box. The box stands clear of the road surface, so a moving vehicle's box
+    /// overlaps none of the road's triangles in the broad phase (its layer would reject the
+    /// pairs, but finding them costs).
+    /// </summary>
+    public static (GameObject Root, Rigidbody Body, BoxCollider Box) Vehicle(Engine engine, string name, Transform parent, float mass, Vector3 size)
+    {
+        var root = engine.CreateObject(name, parent);
+        root.Tag = CarAI.CarTag;
+        root.Layer = TrafficLayers.Car;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var col = engine.CreateObject("Colisor", root.Transform);
+        col.Layer = TrafficLayers.Car;
+        col.Transform.LocalPosition = new Vector3(0, (BoxBottom + size.Y) / 2, 0);
+        var box = col.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X, size.Y - BoxBottom, size.Z);
+        return (root, rb, box);
+    }
+
     /// <summary>An inactive template of one car model with its driver, paint jobs and lamps.</summary>
     public static GameObject Build(Engine engine, CarModel m, Materials mats, Transform parent)
     {
         var p = ProfileOf(m);
         float h = m.Length / 2, w = m.Width;
-        var car = engine.CreateObject("CarroAI-" + m.Name, parent);
-        car.Tag = CarAI.CarTag;
-        car.Layer = TrafficLayers.Car;
-        var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1300f;
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        var col = engine.CreateObject("Colisor", car.Transform);
-        col.Layer = TrafficLayers.Car;
-        // The box stands clear of the road surface, so a moving car's box overlaps none of the
-        // road's triangles in the broad phase (its layer would reject the pairs, but finding them costs).
-        col.Transform.LocalPosition = new Vector3(0, (BoxBottom + m.Height) / 2, 0);
-        var box = col.AddComponent<BoxCollider>();
-        box.Size = new Vector3(w, m.Height - BoxBottom, m.Length);
+        var (car, rb, box) = Vehicle(engine, "CarroAI-" + m.Name, parent, 1300f, new Vector3(w, m.Height, m.Length));
 
         var skins = m.Colours.Select(c => Body(m, c)).ToList();
         var fars = m.Colours.Select(c => Far(m, c)).ToList();

@@ -36,18 +36,7 @@ public static class TrafficBusBuilder
             Signs = model.Signs with { Front = t.Sign, Side = t.Sign, Number = "" },
         };
         float length = model.Sections[0].Length;
-        var root = engine.CreateObject("OnibusAI-" + t.Model, parent);
-        root.Tag = CarAI.CarTag;
-        root.Layer = TrafficLayers.Car;
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 12000f;
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        var col = engine.CreateObject("Colisor", root.Transform);
-        col.Layer = TrafficLayers.Car;
-        col.Transform.LocalPosition = new Vector3(0, (0.3f + model.Height) / 2, 0);
-        var box = col.AddComponent<BoxCollider>();
-        box.Size = new Vector3(model.Width, model.Height - 0.3f, length);
+        var (root, rb, box) = CarBuilder.Vehicle(engine, "OnibusAI-" + t.Model, parent, 12000f, new Vector3(model.Width, model.Height, length));
 
         var parts = BusBuilder.Build(engine, model, root.Transform);
         foreach (var c in parts.Root.GetComponentsInChildren<Collider>(true)) c.Enabled = false;

@@ -168,16 +168,8 @@ public sealed class CarDriverTests
         rig.Step();
         car.CancelInvoke();   // no rays: the bus comes from behind, where the car does not look
         // A 12-tonne box driven at the car from behind.
-        var bus = rig.E.CreateObject("OnibusTeste");
-        bus.Layer = TrafficLayers.Bus;
-        bus.Transform.Position = car.Transform.Position - new Vector3(0, 0, 10f);
-        var rb = bus.AddComponent<Rigidbody>();
-        rb.Mass = 12000f;
-        rb.UseGravity = false;
-        var shell = rig.E.CreateObject("Casca", bus.Transform);
-        shell.Layer = TrafficLayers.Bus;
-        shell.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
-        shell.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 2.6f, 12f);
+        var rb = rig.BusBody(car.Transform.Position - new Vector3(0, 0, 10f));
+        var bus = rb.GameObject;
         rb.Velocity = new Vector3(0, 0, 9f);
         bool stopped = false;
         for (int i = 0; i < 120; i++)
@@ -198,16 +190,8 @@ public sealed class CarDriverTests
         var car = rig.Car(speed: 8f);
         rig.Step();
         car.CancelInvoke();   // blind, as from inside the bus's box its rays would be
-        var bus = rig.E.CreateObject("OnibusTeste");
-        bus.Layer = TrafficLayers.Bus;
-        bus.Transform.Position = new Vector3(0, 0, 16f);
-        var rb = bus.AddComponent<Rigidbody>();
-        rb.Mass = 12000f;
-        rb.UseGravity = false;
-        var shell = rig.E.CreateObject("Casca", bus.Transform);
-        shell.Layer = TrafficLayers.Bus;
-        shell.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
-        shell.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 2.6f, 12f);
+        var rb = rig.BusBody(new Vector3(0, 0, 16f));
+        var bus = rb.GameObject;
         Assert.True(rig.RunUntil(() => car.objHit == bus, 3f), "no hit");
         rb.Velocity = Vector3.Zero;
         rig.Run(3f);

@@ -73,6 +73,22 @@ public sealed class TrafficRig : IDisposable
         return go;
     }
 
+    /// <summary>A 12-tonne box on the bus layer without gravity, a dynamic stand-in for the bus to drive at the traffic.</summary>
+    public Rigidbody BusBody(Vector3 at)
+    {
+        var bus = E.CreateObject("OnibusTeste");
+        bus.Layer = TrafficLayers.Bus;
+        bus.Transform.Position = at;
+        var rb = bus.AddComponent<Rigidbody>();
+        rb.Mass = 12000f;
+        rb.UseGravity = false;
+        var shell = E.CreateObject("Casca", bus.Transform);
+        shell.Layer = TrafficLayers.Bus;
+        shell.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 2.6f, 12f);
+        return rb;
+    }
+
     /// <summary>A car copy standing at waypoint <paramref name="from"/>, heading for the next one at <paramref name="speed"/>.</summary>
     public CarAI Car(int from = 0, float speed = 12f, GameObject? template = null, float z = float.NaN)
     {
