@@ -74,7 +74,27 @@ public static class TrafficSetup
             if (sp.First == null || sp.GetComponent<SpawnCarAI>() != null) continue;
             sp.GameObject.AddComponent(new SpawnCarAI { spawns = SpawnPoints(sp.First), spawnCarController = controller, controlScenes = scene });
         }
+        Guards(traffic);
         return Lights(engine, traffic);
+    }
+
+    /// <summary>A junction guard on each guard object the map made (its two lines and its barrier).</summary>
+    private static void Guards(Transform traffic)
+    {
+        var group = traffic.Find("Guardas");
+        if (group == null) return;
+        foreach (var g in group.Children)
+        {
+            if (!g.GameObject.Name.StartsWith(MapBuilder.GuardPrefix, StringComparison.Ordinal) || g.GetComponent<CurvaAI>() != null) continue;
+            g.GameObject.AddComponent(new CurvaAI
+            {
+                posLine1 = g.Find(MapBuilder.GuardLine1),
+                posLine2 = g.Find(MapBuilder.GuardLine2),
+                colisor = g.Find(MapBuilder.GuardBarrier)?.GetComponent<BoxCollider>(),
+                distRaycast = (int)MapBuilder.GuardReach,
+                rayMask = TrafficLayers.RayMask,
+            });
+        }
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public static partial class MapBuilder
         var root = Obj(c, "Trafego", c.Root, Vector3.Zero);
         Waypoints(c, root.Transform);
         Signals(c, root.Transform);
+        Guards(c, root.Transform);
         SpeedCameras(c, root.Transform);
     }
 
@@ -151,6 +152,51 @@ public static partial class MapBuilder
                 var box = barrier.AddComponent<BoxCollider>();
                 box.Size = new Vector3(e.Half - e.Road.Median / 2, 2f, 1.5f);
                 info.Barrier = barrier;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ junction guards
+
+    public const string GuardPrefix = "Guarda ", GuardLine1 = "Linha1", GuardLine2 = "Linha2", GuardBarrier = "Barreira";
+    public const float GuardReach = 30f;
+
+    /// <summary>
+    /// At each unsignalled T junction the side road gives way: a stop barrier (collider off until
+    /// a guard closes it) across its incoming lanes, and two guard lines looking out along the
+    /// near lanes of the through road, from the junction's edge towards the traffic coming in.
+    /// </summary>
+    private static void Guards(Context c, Transform parent)
+    {
+        var group = Obj(c, "Guardas", parent, Vector3.Zero);
+        foreach (var node in c.Model.Nodes.Where(n => n.Control == "nenhum"))
+        {
+            var ends = Ends(c.Model, node).Where(e => e.Road.Surface == "asfalto").ToList();
+            if (ends.Count != 3 || Ends(c.Model, node).Count != 3) continue;
+            // The side road is the one not carried straight on by another.
+            var stem = ends.Where(e => !ends.Any(o => !o.Equals(e) && Vector2.Dot(o.Out, e.Out) < -0.95f)).ToList();
+            if (stem.Count != 1) continue;
+            var side = stem[0];
+            var through = ends.Where(e => !e.Equals(side)).ToList();
+            var incoming = -side.Out;
+            var right = Right(incoming);
+            var stopAt = node.At + side.Out * (side.Trim + 4f);
+            var guard = Obj(c, GuardPrefix + node.Id, group.Transform, P(stopAt, 0f), Yaw(incoming));
+            var barrier = Obj(c, GuardBarrier, guard.Transform, Vector3.Zero, tag: "semaforo");
+            barrier.Layer = TrafficLayers.Barrier;
+            barrier.Transform.Position = P(stopAt + right * (side.Road.Median / 2 + (side.Half - side.Road.Median / 2) / 2), 1f);
+            barrier.Transform.Rotation = MathX.Euler(0, Yaw(incoming), 0);
+            var box = barrier.AddComponent<BoxCollider>();
+            box.Size = new Vector3(side.Half - side.Road.Median / 2, 2f, 1.5f);
+            box.Enabled = false;
+            for (int i = 0; i < 2; i++)
+            {
+                var t = through[i];
+                var toward = -t.Out;
+                var lane = Right(toward) * (t.Road.Median / 2 + t.Road.LaneWidth / 2);
+                var line = Obj(c, i == 0 ? GuardLine1 : GuardLine2, guard.Transform, Vector3.Zero);
+                line.Transform.Position = P(node.At + t.Out * t.Trim + lane, 0.8f);
+                line.Transform.Rotation = MathX.Euler(0, Yaw(t.Out), 0);
             }
         }
     }

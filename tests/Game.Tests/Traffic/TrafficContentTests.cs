@@ -78,6 +78,10 @@ public sealed class TrafficContentTests
         Assert.True(rig.RunUntil(() => control.canvasHoursLine!.ActiveSelf, 10f), "no line choice");
         var traffic = rig.E.Find(Game.Scene.ControlScenes.ObjectName)!.GetComponent<SpawnCarController>()!;
         Assert.NotEmpty(traffic.lights);
+        // The side roads of the T junctions give way behind their guards.
+        var guards = rig.E.FindObjectsOfType<CurvaAI>();
+        Assert.True(guards.Count >= 10, $"{guards.Count} junction guards");
+        Assert.All(guards, g => Assert.True(g.posLine1 != null && g.posLine2 != null && g.colisor is { Enabled: false }));
         var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
             .AddComponent(new ScriptedDriver { guide = MapDrivingGuide.Load("NovaPinheira"), lineName = "203" });
         int most = 0;
