@@ -13,7 +13,7 @@ namespace LinhaViva.Bench.Content;
 /// <summary>
 /// The city at street level by a signalled junction, without traffic and with 200 vehicles put
 /// out round the viewer half a minute earlier (queues formed at the lights): frame time of tick
-/// plus drawing at 1280x720, and a screenshot of each case in the temporary folder.
+/// plus drawing at 1280x720 (by day, and with 200 at night), and a screenshot of each case in the temporary folder.
 /// </summary>
 public sealed class TrafficRenderBenchmark : IBenchmark
 {
@@ -30,17 +30,25 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         RL.SetTargetFPS(0);
         try
         {
-            Case(report, 0);
-            Case(report, 200);
+            Case(report, 0, night: false);
+            Case(report, 200, night: false);
+            Case(report, 200, night: true);
         }
         finally { RL.CloseWindow(); }
     }
 
-    private static void Case(BenchReport report, int vehicles)
+    private static void Case(BenchReport report, int vehicles, bool night)
     {
         var e = new Engine(EngineServices.ForTests());
         e.Settings.SetFloat(Game.Settings.SettingsKeys.MaxCarsActive, vehicles);
         var map = ContentScenes.BuildMap(e, ContentLoadBenchmark.City);
+        if (night)
+        {
+            // The clock at 22 h: night sky, and the traffic's headlights on from their first frame.
+            var sol = (Sol)e.CreateObject(Sol.ObjectName).AddComponent(new Sol { currHours = 22 });
+            sol.Enabled = false;
+            sol.SetPeriod(3);
+        }
         var scene = e.CreateObject(ControlScenes.ObjectName).AddComponent<ControlScenes>();
         var traffic = TrafficSetup.Build(e, scene);
         e.Tick(1 / 60f);
@@ -74,7 +82,7 @@ public sealed class TrafficRenderBenchmark : IBenchmark
             samples[i] = sw.Elapsed.TotalMilliseconds;
             maxDraws = Math.Max(maxDraws, e.Render.LastFrame.DrawCalls);
         }
-        var shot = Path.Combine(Path.GetTempPath(), $"linhaviva-traffic-{vehicles}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"linhaviva-traffic-{vehicles}{(night ? "-noite" : "")}.png");
         // Read before the buffers swap, as the game's own screenshots are.
         e.Tick(1 / 60f);
         RL.BeginDrawing();
@@ -84,7 +92,7 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         Array.Sort(samples);
         double mean = samples.Average();
         var s = e.Render.LastFrame;
-        report.Note($"-- {vehicles} vehicles ({made} put out, {traffic.ActiveCount()} on the road){(saved ? ", screenshot " + shot : "")}");
+        report.Note($"-- {vehicles} vehicles{(night ? " at night" : "")} ({made} put out, {traffic.ActiveCount()} on the road){(saved ? ", screenshot " + shot : "")}");
         report.Figure("frame (tick + draw + present), mean", mean, "ms");
         report.Figure("frame, 95th percentile", samples[(int)(frames * 0.95)], "ms");
         report.Figure("frames per second (uncapped)", 1000.0 / mean, "fps");

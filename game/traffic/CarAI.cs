@@ -457,7 +457,8 @@ public sealed class CarAI : Behaviour
         if (solScript != null)
         {
             bool night = IsNight(solScript.currHours);
-            if (controlScenes != null && controlScenes.activeNight != night) controlScenes.ActiveWindows(night);
+            // Only a scene that has both window looks switches them (without, the buildings would lose theirs).
+            if (controlScenes is { matWindowNight: not null, matWindowDay: not null } && controlScenes.activeNight != night) controlScenes.ActiveWindows(night);
             if (flareFarol != null && flareFarol.ActiveSelf != night) flareFarol.SetActive(night);
         }
         distBus = Vector3.Distance(Transform.Position, posBus.Position);
