@@ -62,6 +62,7 @@ public static class CanvasScene
         LineHud.Build(engine, engine.CreateObject(ControlLine.ObjectName), hub);
         engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
         GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));
+        TrafficSetup.Build(engine, core.Scene);
 
         var loading = BuildLoading(engine, hub);
         hub.textInfoLoads = loading;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LinhaViva.Content.Buses;
+using LinhaViva.Game.Traffic;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Rendering;
@@ -8,15 +9,13 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    public const string CarTag = "carAI";
-
     private static void Traffic(Context c)
     {
         var root = Obj(c, "Trafego", c.Root, Vector3.Zero);
         Waypoints(c, root.Transform);
         Signals(c, root.Transform);
+        Guards(c, root.Transform);
         SpeedCameras(c, root.Transform);
-        CarTemplates(c, root.Transform);
     }
 
     // ------------------------------------------------------------------ lanes
@@ -148,10 +147,56 @@ public static partial class MapBuilder
                 // The stop barrier across the incoming lanes: traffic halts at it while the light is red.
                 var barrier = Obj(c, $"Barreira {node.Id} {e.Road.Id}", go.Transform, Vector3.Zero, tag: "semaforo");
                 barrier.Transform.Position = P(stopAt + right * (e.Road.Median / 2 + (e.Half - e.Road.Median / 2) / 2), 1f);
+                // A solid box on a layer that meets nothing: the traffic's rays see it, the bus drives through.
+                barrier.Layer = TrafficLayers.Barrier;
                 var box = barrier.AddComponent<BoxCollider>();
-                box.IsTrigger = true;
                 box.Size = new Vector3(e.Half - e.Road.Median / 2, 2f, 1.5f);
                 info.Barrier = barrier;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ junction guards
+
+    public const string GuardPrefix = "Guarda ", GuardLine1 = "Linha1", GuardLine2 = "Linha2", GuardBarrier = "Barreira";
+    public const float GuardReach = 30f;
+
+    /// <summary>
+    /// At each unsignalled T junction the side road gives way: a stop barrier (collider off until
+    /// a guard closes it) across its incoming lanes, and two guard lines looking out along the
+    /// near lanes of the through road, from the junction's edge towards the traffic coming in.
+    /// </summary>
+    private static void Guards(Context c, Transform parent)
+    {
+        var group = Obj(c, "Guardas", parent, Vector3.Zero);
+        foreach (var node in c.Model.Nodes.Where(n => n.Control == "nenhum"))
+        {
+            var ends = Ends(c.Model, node).Where(e => e.Road.Surface == "asfalto").ToList();
+            if (ends.Count != 3 || Ends(c.Model, node).Count != 3) continue;
+            // The side road is the one not carried straight on by another.
+            var stem = ends.Where(e => !ends.Any(o => !o.Equals(e) && Vector2.Dot(o.Out, e.Out) < -0.95f)).ToList();
+            if (stem.Count != 1) continue;
+            var side = stem[0];
+            var through = ends.Where(e => !e.Equals(side)).ToList();
+            var incoming = -side.Out;
+            var right = Right(incoming);
+            var stopAt = node.At + side.Out * (side.Trim + 4f);
+            var guard = Obj(c, GuardPrefix + node.Id, group.Transform, P(stopAt, 0f), Yaw(incoming));
+            var barrier = Obj(c, GuardBarrier, guard.Transform, Vector3.Zero, tag: "semaforo");
+            barrier.Layer = TrafficLayers.Barrier;
+            barrier.Transform.Position = P(stopAt + right * (side.Road.Median / 2 + (side.Half - side.Road.Median / 2) / 2), 1f);
+            barrier.Transform.Rotation = MathX.Euler(0, Yaw(incoming), 0);
+            var box = barrier.AddComponent<BoxCollider>();
+            box.Size = new Vector3(side.Half - side.Road.Median / 2, 2f, 1.5f);
+            box.Enabled = false;
+            for (int i = 0; i < 2; i++)
+            {
+                var t = through[i];
+                var toward = -t.Out;
+                var lane = Right(toward) * (t.Road.Median / 2 + t.Road.LaneWidth / 2);
+                var line = Obj(c, i == 0 ? GuardLine1 : GuardLine2, guard.Transform, Vector3.Zero);
+                line.Transform.Position = P(node.At + t.Out * t.Trim + lane, 0.8f);
+                line.Transform.Rotation = MathX.Euler(0, Yaw(t.Out), 0);
             }
         }
     }
@@ -205,61 +250,6 @@ public static partial class MapBuilder
             box.IsTrigger = true;
             box.Size = new Vector3(hw - r.Median / 2, 3f, 4f);
             info.Trigger = trig;
-        }
-    }
-
-    // ------------------------------------------------------------------ traffic cars
-
-    private sealed record CarStyle(string Name, float Length, float Width, float BodyHeight, float CabinHeight, float CabinStart, float CabinEnd, Color Paint, bool Pickup);
-
-    private static readonly CarStyle[] Styles =
-    {
-        new("Sedan", 4.5f, 1.75f, 0.7f, 0.55f, -1.2f, 0.9f, new Color(0.7f, 0.08f, 0.08f), false),
-        new("Hatch", 3.9f, 1.7f, 0.7f, 0.6f, -1.6f, 0.6f, new Color(0.92f, 0.92f, 0.9f), false),
-        new("Caminhonete", 5.2f, 1.85f, 0.85f, 0.65f, -0.2f, 1.4f, new Color(0.35f, 0.38f, 0.42f), true),
-        new("Perua", 4.8f, 1.8f, 0.75f, 0.75f, -2.1f, 1.1f, new Color(0.12f, 0.28f, 0.6f), false),
-        new("Taxi", 4.4f, 1.75f, 0.7f, 0.55f, -1.1f, 0.9f, new Color(0.95f, 0.62f, 0.1f), false),
-    };
-
-    private static void CarTemplates(Context c, Transform parent)
-    {
-        var group = Obj(c, "ModelosCarros", parent, Vector3.Zero);
-        foreach (var s in Styles)
-        {
-            var car = Obj(c, "CarroAI-" + s.Name, group.Transform, Vector3.Zero, tag: CarTag);
-            var rb = car.AddComponent<Rigidbody>();
-            rb.Mass = 1200f;
-            rb.IsKinematic = true;
-            var col = Obj(c, "Colisor", car.Transform, new Vector3(0, 0.85f, 0));
-            col.AddComponent<BoxCollider>().Size = new Vector3(s.Width, 1.2f, s.Length);
-            var body = new MeshBuilder();
-            float y0 = 0.3f, y1 = y0 + s.BodyHeight;
-            body.AddBox(new Vector3(0, (y0 + y1) / 2, 0), new Vector3(s.Width, s.BodyHeight, s.Length), s.Paint);
-            var glass = new Color(0.12f, 0.16f, 0.2f);
-            float cz = (s.CabinStart + s.CabinEnd) / 2, cl = s.CabinEnd - s.CabinStart;
-            body.AddBox(new Vector3(0, y1 + s.CabinHeight / 2, cz), new Vector3(s.Width - 0.12f, s.CabinHeight, cl), glass);
-            body.AddBox(new Vector3(0, y1 + s.CabinHeight + 0.03f, cz), new Vector3(s.Width - 0.16f, 0.06f, cl - 0.3f), s.Paint);
-            foreach (int sd in new[] { -1, 1 }) body.AddBox(new Vector3(sd * (s.Width / 2 - 0.05f), y1 + s.CabinHeight / 2, cz), new Vector3(0.08f, s.CabinHeight * 0.9f, 0.12f), s.Paint);
-            if (s.Pickup) body.AddBox(new Vector3(0, y1 + 0.2f, -s.Length / 2 + 1.1f), new Vector3(s.Width - 0.2f, 0.4f, 2f), new Color(0.1f, 0.1f, 0.1f));
-            if (s.Name == "Taxi") body.AddBox(new Vector3(0, y1 + s.CabinHeight + 0.15f, cz), new Vector3(0.5f, 0.18f, 0.25f), Color.White);
-            foreach (int sd in new[] { -1, 1 })
-            {
-                body.AddBox(new Vector3(sd * (s.Width / 2 - 0.25f), y1 - 0.15f, s.Length / 2 + 0.01f), new Vector3(0.35f, 0.14f, 0.02f), new Color(0.95f, 0.95f, 0.85f));
-                body.AddBox(new Vector3(sd * (s.Width / 2 - 0.2f), y1 - 0.12f, -s.Length / 2 - 0.01f), new Vector3(0.3f, 0.14f, 0.02f), new Color(0.7f, 0.05f, 0.05f));
-                foreach (float wz in new[] { s.Length / 2 - 0.9f, -s.Length / 2 + 0.9f })
-                {
-                    body.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(sd * (s.Width / 2 - 0.12f), 0.32f, wz);
-                    body.AddCylinder(Vector3.Zero, 0.32f, 0.22f, new Color(0.08f, 0.08f, 0.08f), 12);
-                    body.AddCylinder(Vector3.Zero, 0.18f, 0.24f, new Color(0.7f, 0.7f, 0.72f), 8);
-                    body.Transform = Matrix4x4.Identity;
-                }
-            }
-            car.AddComponent(new MeshRenderer(body.Build("Car " + s.Name), c.Mats.Painted) { CullDistance = 350f });
-            // The front point and the two forward rays the traffic driver looks along.
-            Obj(c, "PosDiant", car.Transform, new Vector3(0, 0.7f, s.Length / 2));
-            Obj(c, "PosRayFrontLeft", car.Transform, new Vector3(-s.Width / 2 + 0.2f, 0.6f, s.Length / 2 + 0.05f));
-            Obj(c, "PosRayFrontRight", car.Transform, new Vector3(s.Width / 2 - 0.2f, 0.6f, s.Length / 2 + 0.05f));
-            car.SetActive(false);
         }
     }
 }

@@ -45,6 +45,13 @@ public sealed class FrameStats
     /// <summary>Collections of generation 1 or 2 during the counted frames.</summary>
     public int Gc1 => _counting ? _gcCount() - _gcAtStart : 0;
     public double PeakMegabytes => _peakBytes() / (1024.0 * 1024.0);
+    /// <summary>The most traffic vehicles and passengers the game reported active at once.</summary>
+    public int Cars { get; private set; }
+    public int Passengers { get; private set; }
+
+    /// <summary>The game's count of traffic vehicles on the road now; the line keeps the largest.</summary>
+    public void NoteCars(int active) { if (active > Cars) Cars = active; }
+    public void NotePassengers(int active) { if (active > Passengers) Passengers = active; }
 
     /// <summary>A scene starts loading: frames so far are not counted and wait for <see cref="LoadDone"/>.</summary>
     public void LoadBegan()
@@ -109,12 +116,12 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>"stats: load 0.84 s, frames 37512, mean 0.21 ms, p99 0.90 ms, max 6.10 ms, over8 0, over33 0, gc1 0, peak 262 MB".</summary>
+    /// <summary>"stats: load 0.84 s, frames 37512, mean 0.21 ms, p99 0.90 ms, max 6.10 ms, over8 0, over33 0, gc1 0, peak 262 MB, cars 0, passengers 0".</summary>
     public string Line()
     {
         var c = CultureInfo.InvariantCulture;
         string load = LoadSeconds < 0 ? "-" : LoadSeconds.ToString("0.00", c);
-        return string.Create(c, $"stats: load {load} s, frames {Frames}, mean {MeanMs:0.00} ms, p99 {P99Ms:0.00} ms, max {MaxMs:0.00} ms, over8 {Over8}, over33 {Over33}, gc1 {Gc1}, peak {PeakMegabytes:0} MB");
+        return string.Create(c, $"stats: load {load} s, frames {Frames}, mean {MeanMs:0.00} ms, p99 {P99Ms:0.00} ms, max {MaxMs:0.00} ms, over8 {Over8}, over33 {Over33}, gc1 {Gc1}, peak {PeakMegabytes:0} MB, cars {Cars}, passengers {Passengers}");
     }
 
     private void StartCounting()

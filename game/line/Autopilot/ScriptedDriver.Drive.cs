@@ -243,10 +243,13 @@ public sealed partial class ScriptedDriver
                 target = 0f;
             }
         }
+        // Traffic ahead and red lights on the way.
+        target = MathF.Min(target, TrafficLimit(bus, path, ms));
         Pedals(bus, ms, target, dt);
 
         // Standing for long with the way clear is a fault worth reporting.
-        if (ms < 0.3f && target > 1f) _stillTime += dt; else _stillTime = 0f;
+        // Held by the traffic round it (a jam waits until its cars give up and park) is not a fault.
+        if (ms < 0.3f && target > 1f) { if (!TrafficClose(bus)) _stillTime += dt; } else _stillTime = 0f;
         if (_stillTime > 30f) Fail("o ônibus não anda" + Where(remaining));
         if (FuelLate(remaining)) return;
         if (_s >= path.Length - 1f) Fail("chegou ao fim da rota sem parada" + Where(remaining));
@@ -268,7 +271,7 @@ public sealed partial class ScriptedDriver
             float s = StopS(_bus, out _);
             if (!float.IsNaN(s)) remaining = s - (_s + _door1Ahead - _rearAhead);
         }
-        return "etapa " + Phase + (LastStop.Length > 0 ? ", última parada " + LastStop : "") + Where(remaining);
+        return "etapa " + Phase + (LastStop.Length > 0 ? ", última parada " + LastStop : "") + Where(remaining) + (TrafficAhead.Length > 0 ? ", trânsito: " + TrafficAhead : "");
     }
 
     private void SteerFor(ControlBUS bus, Vector2 rear, Vector2 heading, Vector2 aim, float ms)

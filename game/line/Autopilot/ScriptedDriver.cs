@@ -12,7 +12,7 @@ namespace LinhaViva.Game.Line;
 /// and drives the line's route guidance in the right-hand lane, calling at each active stop of
 /// the chain (doors open while people board and alight), and waits for the end-of-line report.
 /// In demonstration mode it carries on in the other direction for ever; otherwise it finishes.
-/// Traffic lights are not looked at (the map has no traffic yet).
+/// It keeps its distance from the traffic ahead and stops at red lights.
 /// </summary>
 public sealed partial class ScriptedDriver : Behaviour
 {

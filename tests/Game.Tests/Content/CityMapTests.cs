@@ -46,7 +46,6 @@ public class CityMapTests : IClassFixture<CityFixture>
     [InlineData("linesConfigLig")]
     [InlineData("linesConfigExp")]
     [InlineData("linesConfigFret")]
-    [InlineData("carAI")]
     public void The_city_carries_every_tag_the_game_looks_up(string tag)
     {
         Assert.Contains(_city.All(), t => t.GameObject.Tag == tag);
@@ -103,7 +102,7 @@ public class CityMapTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void Signalled_junctions_have_lights_with_a_trigger_barrier_for_each_approach()
+    public void Signalled_junctions_have_lights_with_a_stop_barrier_for_each_approach()
     {
         var signals = _city.Map.Root.GetComponentsInChildren<SignalInfo>(true);
         foreach (var node in Model.Nodes.Where(n => n.Control == "semaforo"))
@@ -114,7 +113,9 @@ public class CityMapTests : IClassFixture<CityFixture>
             foreach (var s in here)
             {
                 Assert.Equal("semaforo", s.Barrier!.Tag);
-                Assert.True(s.Barrier.GetComponent<BoxCollider>()!.IsTrigger);
+                // Solid for the traffic's rays, on a layer nothing collides with.
+                Assert.False(s.Barrier.GetComponent<BoxCollider>()!.IsTrigger);
+                Assert.Equal(LinhaViva.Game.Traffic.TrafficLayers.Barrier, s.Barrier.Layer);
                 Assert.NotNull(s.Red); Assert.NotNull(s.Amber); Assert.NotNull(s.Green);
             }
         }
@@ -157,21 +158,6 @@ public class CityMapTests : IClassFixture<CityFixture>
             Assert.True(c.Trigger!.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.NotNull(c.Display);
         });
-    }
-
-    [Fact]
-    public void Traffic_car_templates_come_in_four_or_more_styles_held_inactive()
-    {
-        var cars = _city.All().Where(t => t.GameObject.CompareTag("carAI")).Select(t => t.GameObject).ToList();
-        Assert.True(cars.Count >= 4);
-        Assert.All(cars, car =>
-        {
-            Assert.False(car.ActiveSelf);
-            Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
-            foreach (var marker in new[] { "PosDiant", "PosRayFrontLeft", "PosRayFrontRight" })
-                Assert.NotNull(car.Transform.Find(marker));
-        });
-        Assert.Equal(cars.Count, cars.Select(c => c.Name).Distinct().Count());
     }
 
     [Fact]

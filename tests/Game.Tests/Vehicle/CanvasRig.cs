@@ -39,6 +39,8 @@ public sealed class CanvasRig
         E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = clock ?? facts });
         clock?.Follow(E.Time);
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
+        // No city traffic unless a test asks for it (MaxCarsActive), so timings of other rules stay their own.
+        E.Settings.SetFloat(SettingsKeys.MaxCarsActive, 0f);
         settings?.Invoke(E.Settings);
         LinhaViva.Content.Scenes.RegisterAll(E);
         register?.Invoke(E);

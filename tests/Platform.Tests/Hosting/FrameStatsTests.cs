@@ -26,8 +26,11 @@ public sealed class FrameStatsTests
         s.AddFrame(10.0);
         s.AddFrame(40.0);
         _gc = 9;
+        // The game reports its counts as they change; the line keeps the most.
+        s.NoteCars(40); s.NoteCars(120); s.NoteCars(90);
+        s.NotePassengers(12); s.NotePassengers(7);
 
-        Assert.Equal("stats: load 1.75 s, frames 100, mean 1.48 ms, p99 10.00 ms, max 40.00 ms, over8 2, over33 1, gc1 2, peak 300 MB", s.Line());
+        Assert.Equal("stats: load 1.75 s, frames 100, mean 1.48 ms, p99 10.00 ms, max 40.00 ms, over8 2, over33 1, gc1 2, peak 300 MB, cars 120, passengers 12", s.Line());
     }
 
     [Theory]
@@ -49,7 +52,7 @@ public sealed class FrameStatsTests
     public void Without_a_declared_load_counting_starts_at_the_first_frame()
     {
         var s = Make();
-        Assert.Equal("stats: load - s, frames 0, mean 0.00 ms, p99 0.00 ms, max 0.00 ms, over8 0, over33 0, gc1 0, peak 300 MB", s.Line());
+        Assert.Equal("stats: load - s, frames 0, mean 0.00 ms, p99 0.00 ms, max 0.00 ms, over8 0, over33 0, gc1 0, peak 300 MB, cars 0, passengers 0", s.Line());
         _now = 0.8;
         s.AddFrame(2.0);
         s.AddFrame(4.0);
