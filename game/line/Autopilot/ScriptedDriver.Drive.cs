@@ -44,11 +44,12 @@ public sealed partial class ScriptedDriver
     private List<Vector3> RouteNodes(LineConfig c, (bool Garage, bool Going) key)
     {
         var nodes = new List<Vector3>();
-        void Add(GameObject? route)
+        void Add(GameObject? route, int most = int.MaxValue)
         {
             if (route == null) return;
             foreach (var child in route.Transform.Children)
             {
+                if (most-- <= 0) break;
                 var p = child.Position;
                 if (nodes.Count > 0 && Vector2.Distance(Plan(nodes[^1]), Plan(p)) < 0.5f) continue;
                 nodes.Add(p);
@@ -64,7 +65,9 @@ public sealed partial class ScriptedDriver
             int at = nodes.FindIndex(joined, p => Vector2.Distance(Plan(p), end) < 0.5f);
             if (at > joined) nodes.RemoveRange(joined, at - joined + 1);
         }
-        Add(key.Going ? c.gpsRouteComeBack : c.gpsRouteGoing);
+        // Of the next direction only its first leg, to plan past the terminal: the whole of it would lead back
+        // through the streets the bus is on now, where the bus could be placed at the far end of the plan.
+        Add(key.Going ? c.gpsRouteComeBack : c.gpsRouteGoing, most: 2);
         return nodes;
     }
 
