@@ -772,7 +772,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                     else
                     {
                         body.Velocity = delta / dt;
-                        body.AngularVelocity = AngularDelta(body.Orientation, targetRot) / dt;
+                        body.AngularVelocity = MathX.AngularDelta(body.Orientation, targetRot) / dt;
                     }
                 }
                 else
@@ -785,17 +785,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    /// <summary>Rotation vector (axis * angle, radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
-    private static Vector3 AngularDelta(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-        var v = new Vector3(d.X, d.Y, d.Z);
-        float s = v.Length();
-        if (s < 1e-7f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
-        return v / s * angle;
-    }
 
     private void ApplyDrag(float dt)
     {

@@ -303,21 +303,12 @@ public sealed class CarAI : Behaviour
         if (body != null && body.IsActiveAndEnabled && dt > 0f)
         {
             body.Velocity = forward * speed;
-            body.AngularVelocity = AngularDelta(rot, target) / dt;
+            body.AngularVelocity = MathX.AngularDelta(rot, target) / dt;
             return;
         }
         Transform.SetPositionAndRotation(Transform.Position + forward * (speed * dt), target);
     }
 
-    private static Vector3 AngularDelta(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
-        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-        var v = new Vector3(d.X, d.Y, d.Z);
-        float s = v.Length();
-        if (s < 1e-7f) return Vector3.Zero;
-        return v / s * (2f * MathF.Atan2(s, d.W));
-    }
 
     private Vector3 FrontPoint => posDiant != null ? posDiant.Transform.Position : Transform.Position;
 

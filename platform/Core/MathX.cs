@@ -96,6 +96,17 @@ public static class MathX
         float t = (w.X * e.Y - w.Y * e.X) / den;
         return p + d * t;
     }
+
+    /// <summary>Rotation vector (axis * angle, radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
+    public static Vector3 AngularDelta(Quaternion from, Quaternion to)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var v = new Vector3(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        return v / s * (2f * MathF.Atan2(s, d.W));
+    }
 }
 
 /// <summary>RGBA colour with float channels in 0..1.</summary>
