@@ -102,6 +102,7 @@ public static class MenuScene
         hubObj.AddComponent(history);
         hubObj.AddComponent(new MenuMoneyLabel { money = money, labels = { ui.Money } });
         show.Show(catalog.Buses[0].Count > 0 ? catalog.Buses[0][0].Name : "NORMAL");
+        show.mainScreen = menu.groupShowMenu;
         menu.BackInMenu();
         var parts = new Parts(menu, store, profile, money, history, show, catalog, ui);
         hubObj.AddComponent(new MenuSceneParts { Parts = parts });

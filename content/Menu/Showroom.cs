@@ -100,11 +100,14 @@ public sealed class Showroom : Behaviour
     /// <summary>The camera stands back far enough to see a bus of this length whole as it turns.</summary>
     public void Frame(float length)
     {
+        _length = length;
         if (camera == null) return;
-        float d = MathF.Max(10f, length * 0.82f + 3f);
+        // Behind the main screen's card the bus turns in the right two thirds: stand back and look past it.
+        float d = MathF.Max(10f, length * 0.82f + 3f) * (_wide ? 1.25f : 1f);
         var dir = Vector3.Normalize(new Vector3(0.62f, 0f, 0.78f));
         camera.Transform.Position = dir * d + new Vector3(0, 1.2f + d * 0.16f, 0);
         camera.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
+        if (_wide) camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -10f * MathX.Deg2Rad) * camera.Transform.Rotation;
     }
 
     internal static float BusLength(BusParts parts)
@@ -150,9 +153,20 @@ public sealed class Showroom : Behaviour
         }
     }
 
+    /// <summary>The menu's main screen: while it shows, the picture fills the screen behind its card on the left.</summary>
+    public GameObject? mainScreen;
+    private bool _wide;
+    private float _length = 12f;
+
     protected override void Update()
     {
         if (table == null) return;
+        bool wide = mainScreen is { ActiveInHierarchy: true };
+        if (wide != _wide)
+        {
+            _wide = wide;
+            Frame(_length);
+        }
         _angle = (_angle + degreesPerSecond * Time.UnscaledDeltaTime) % 360f;
         table.LocalRotation = MathX.Euler(0f, _angle, 0f);
     }
