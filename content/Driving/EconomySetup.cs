@@ -42,13 +42,20 @@ public static class EconomySetup
     /// <summary>Links every pump and speed camera under <paramref name="root"/> that is not linked yet.</summary>
     public static void AttachToMap(Transform root, ControlScenes cs)
     {
-        foreach (var t in root.GameObject.GetComponentsInChildren<Transform>(includeInactive: true))
-        {
-            if (t.GameObject.Name.StartsWith(PumpPrefix, StringComparison.Ordinal) && t.GameObject.GetComponent<ControlFuel>() == null)
-                t.GameObject.AddComponent(new ControlFuel { controlScenes = cs });
-        }
-        foreach (var info in root.GameObject.GetComponentsInChildren<SpeedCameraInfo>(includeInactive: true))
-            AttachSpeedCamera(info, cs);
+        // One walk that makes no lists: the city is some 15 000 objects, walked on the frame it loads.
+        var found = new List<SpeedCameraInfo>();
+        Walk(root, cs, found);
+        foreach (var info in found) AttachSpeedCamera(info, cs);
+    }
+
+    private static void Walk(Transform t, ControlScenes cs, List<SpeedCameraInfo> cameras)
+    {
+        var go = t.GameObject;
+        if (go.Name.StartsWith(PumpPrefix, StringComparison.Ordinal) && go.GetComponent<ControlFuel>() == null)
+            go.AddComponent(new ControlFuel { controlScenes = cs });
+        if (go.GetComponent<SpeedCameraInfo>() is { } info) cameras.Add(info);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], cs, cameras);
     }
 
     public static RadarController? AttachSpeedCamera(SpeedCameraInfo info, ControlScenes? cs)
