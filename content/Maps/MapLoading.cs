@@ -56,6 +56,20 @@ public static class MapLoading
         physics.SettleStatics();
         yield return bar.Within(4, 0.5f);
         physics.WarmUp();
+        yield return bar.Within(4, 0.75f);
+        SettleHeap();
         yield return bar.Within(4, 1f);
+    }
+
+    /// <summary>
+    /// The build leaves some hundred megabytes of young objects (the map, its meshes and colliders) and
+    /// its garbage. Left alone, the first collections while driving copy them up a generation at a time,
+    /// a 20-30 ms frame each; one full, compacting collection here, behind the loading bar, promotes the
+    /// map at once and hands the garbage's pages back.
+    /// </summary>
+    private static void SettleHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }
