@@ -174,8 +174,8 @@ public static class EconomySetup
 /// </summary>
 public sealed class EconomyLinker : Behaviour
 {
-    /// <summary>Objects looked at per frame while a walk is under way (about a millisecond of them).</summary>
-    public const int ObjectsPerFrame = 4000;
+    /// <summary>Objects looked at per frame while a walk is under way (about a millisecond of them on the city).</summary>
+    public const int ObjectsPerFrame = 1500;
 
     public ControlScenes? controlScenes;
     private readonly HashSet<Platform.Scene> _linked = new();
