@@ -39,22 +39,6 @@ public static class EconomySetup
     /// </summary>
     public static EconomyLinker AddLinker(ControlScenes cs) => (EconomyLinker)cs.GameObject.AddComponent(new EconomyLinker { controlScenes = cs });
 
-    /// <summary>Links every pump and speed camera under <paramref name="root"/> that is not linked yet.</summary>
-    public static void AttachToMap(Transform root, ControlScenes cs)
-    {
-        // One walk that makes no lists: the city is some 15 000 objects, walked on the frame it loads.
-        var found = new List<SpeedCameraInfo>();
-        Walk(root, cs, found);
-        foreach (var info in found) AttachSpeedCamera(info, cs);
-    }
-
-    private static void Walk(Transform t, ControlScenes cs, List<SpeedCameraInfo> cameras)
-    {
-        LinkOne(t.GameObject, cs, cameras);
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], cs, cameras);
-    }
-
     /// <summary>Gives a pump its fuel control; a speed camera is noted, to be linked once its walk ends.</summary>
     internal static void LinkOne(GameObject go, ControlScenes cs, List<SpeedCameraInfo> cameras)
     {
