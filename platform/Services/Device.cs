@@ -45,23 +45,27 @@ public sealed class SystemDevice : IDeviceInfo
     /// <summary>
     /// Whether a network is up, as last seen. Asking the system walks every interface (milliseconds, and
     /// the first time a good deal more), and the game asks on the frame the bus leaves the garage, so the
-    /// answer is kept and looked up again on a worker once it is older than <see cref="NetworkRecheckSeconds"/>.
+    /// answer is kept and looked up again on a worker once it is older than five seconds.
     /// </summary>
     public bool NetworkReachable
     {
         get
         {
-            int known = _network;
+            int known = Volatile.Read(ref _network);
             if (known < 0) return ProbeNetwork();
-            if (Environment.TickCount64 - Interlocked.Read(ref _networkAt) > NetworkRecheckSeconds * 1000 && Interlocked.Exchange(ref _probing, 1) == 0)
+            if (Environment.TickCount64 - Interlocked.Read(ref _networkAt) > NetworkRecheckMilliseconds && Interlocked.Exchange(ref _probing, 1) == 0)
                 QueueProbe();
             return known == 1;
         }
     }
 
-    public const int NetworkRecheckSeconds = 5;
+    /// <summary>How old a kept answer may be before it is looked up again (a test sets 0).</summary>
+    internal long NetworkRecheckMilliseconds { get; set; } = 5_000;
+    /// <summary>The system's own answer; a test puts its own in.</summary>
+    internal Func<bool> NetworkProbe { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
     private int _network = -1, _probing;
     private long _networkAt;
+    internal bool NetworkLookupRunning => Volatile.Read(ref _probing) == 1;
 
     /// <summary>Starts the first look-up on a worker, so the answer is there before the game asks.</summary>
     private void ProbeNetworkSoon()
@@ -76,12 +80,13 @@ public sealed class SystemDevice : IDeviceInfo
     private bool ProbeNetwork()
     {
         bool up;
-        try { up = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+        try { up = NetworkProbe(); }
         catch (System.Net.NetworkInformation.NetworkInformationException) { up = false; }
         Interlocked.Exchange(ref _networkAt, Environment.TickCount64);
         Volatile.Write(ref _network, up ? 1 : 0);
         return up;
     }
+
     public string Version { get; }
     public int VersionNumber { get; }
 
