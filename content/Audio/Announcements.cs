@@ -80,12 +80,25 @@ public sealed partial class Announcements
     /// <summary>The chime, then "Próxima parada: X." as one clip, as a kerb stop plays it.</summary>
     public AudioClip? NextStop(string stopName)
     {
-        if (_nextStops.TryGetValue(stopName, out var joined)) return joined;
+        lock (_nextStops)
+            if (_nextStops.TryGetValue(stopName, out var ready)) return ready;
         var speech = Lookup("proxima/" + stopName);
-        joined = speech == null ? null : ChimeThen(Chime, speech, "proxima/" + stopName);
-        _nextStops[stopName] = joined;
-        return joined;
+        var joined = speech == null ? null : ChimeThen(Chime, speech, "proxima/" + stopName);
+        // Joined the same on either thread; the first one kept wins.
+        lock (_nextStops) return _nextStops.TryAdd(stopName, joined) ? joined : _nextStops[stopName];
     }
+
+    /// <summary>
+    /// Joins every next-stop clip of the manifest on a worker thread, so binding a map's lines (a few ms a
+    /// stop) does not hold up the frame the map is reported loaded.
+    /// </summary>
+    public static void Prepare(ILog log) => ThreadPool.QueueUserWorkItem(static l =>
+    {
+        var all = GetShared(l);
+        const string prefix = "proxima/";
+        foreach (var key in all._clips.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) all.NextStop(key[prefix.Length..]);
+    }, log, preferLocal: false);
 
     /// <summary>A spoken tutorial message by its manifest key ("tutorial/welcome").</summary>
     public AudioClip? Tutorial(string key) => Fixed(key);

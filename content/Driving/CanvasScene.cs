@@ -49,6 +49,7 @@ public static class CanvasScene
 
         var core = DrivingScene.BuildCore(engine, loadScenes: true);
         DrivingSounds.Prepare();
+        Announcements.Prepare(engine.Log);
         // The map, bus and physics code compiles on a worker while the hub makes its fixed wait.
         Platform.Hosting.CodeWarmUp.Start(typeof(MapBuilder), typeof(BusSelected), typeof(Engine));
         PhysicsWorld.CompileInBackground();

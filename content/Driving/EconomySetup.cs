@@ -39,16 +39,12 @@ public static class EconomySetup
     /// </summary>
     public static EconomyLinker AddLinker(ControlScenes cs) => (EconomyLinker)cs.GameObject.AddComponent(new EconomyLinker { controlScenes = cs });
 
-    /// <summary>Links every pump and speed camera under <paramref name="root"/> that is not linked yet.</summary>
-    public static void AttachToMap(Transform root, ControlScenes cs)
+    /// <summary>Gives a pump its fuel control; a speed camera is noted, to be linked once its walk ends.</summary>
+    internal static void LinkOne(GameObject go, ControlScenes cs, List<SpeedCameraInfo> cameras)
     {
-        foreach (var t in root.GameObject.GetComponentsInChildren<Transform>(includeInactive: true))
-        {
-            if (t.GameObject.Name.StartsWith(PumpPrefix, StringComparison.Ordinal) && t.GameObject.GetComponent<ControlFuel>() == null)
-                t.GameObject.AddComponent(new ControlFuel { controlScenes = cs });
-        }
-        foreach (var info in root.GameObject.GetComponentsInChildren<SpeedCameraInfo>(includeInactive: true))
-            AttachSpeedCamera(info, cs);
+        if (go.Name.StartsWith(PumpPrefix, StringComparison.Ordinal) && go.GetComponent<ControlFuel>() == null)
+            go.AddComponent(new ControlFuel { controlScenes = cs });
+        if (go.GetComponent<SpeedCameraInfo>() is { } info) cameras.Add(info);
     }
 
     public static RadarController? AttachSpeedCamera(SpeedCameraInfo info, ControlScenes? cs)
@@ -155,11 +151,23 @@ public static class EconomySetup
     }
 }
 
-/// <summary>Links pumps and speed cameras of every scene as it loads (maps come in additively).</summary>
+/// <summary>
+/// Links pumps and speed cameras of every scene as it loads (maps come in additively). The walk of a
+/// fresh scene goes a slice of objects a frame: the city is some 15 000 objects, and the frames it and
+/// the bus are reported loaded already carry the hub's placing of them.
+/// </summary>
 public sealed class EconomyLinker : Behaviour
 {
+    /// <summary>Objects looked at per frame while a walk is under way (about a millisecond of them on the city).</summary>
+    public const int ObjectsPerFrame = 1500;
+
     public ControlScenes? controlScenes;
     private readonly HashSet<Platform.Scene> _linked = new();
+    private readonly Stack<Transform> _toWalk = new();
+    private readonly List<SpeedCameraInfo> _cameras = new();
+
+    /// <summary>True while objects of a loaded scene are still waiting to be looked at.</summary>
+    public bool Walking => _toWalk.Count > 0;
 
     protected override void Start() => LinkNew();
 
@@ -174,13 +182,27 @@ public sealed class EconomyLinker : Behaviour
         var scenes = Engine.Scenes.LoadedScenes;
         for (int i = 0; i < scenes.Count; i++)
             if (scenes[i].IsLoaded && _linked.Add(scenes[i])) fresh = true;
-        if (!fresh) return;
         // The hub may already have taken a new map's root under itself (out of its scene's roots), so every scene is walked again.
-        foreach (var scene in Engine.Scenes.LoadedScenes)
+        if (fresh)
+            for (int i = 0; i < scenes.Count; i++)
+            {
+                if (!scenes[i].IsLoaded) continue;
+                var roots = scenes[i].RootObjects;
+                for (int r = roots.Count - 1; r >= 0; r--) _toWalk.Push(roots[r].Transform);
+            }
+        if (_toWalk.Count == 0) return;
+        for (int n = 0; n < ObjectsPerFrame && _toWalk.Count > 0; n++)
         {
-            if (!scene.IsLoaded) continue;
-            foreach (var root in scene.RootObjects.ToList()) EconomySetup.AttachToMap(root.Transform, cs);
+            var t = _toWalk.Pop();
+            if (!t.GameObject.IsAlive) continue;
+            EconomySetup.LinkOne(t.GameObject, cs, _cameras);
+            var children = t.Children;
+            // Pushed last first, so the walk goes in creation order, as a whole walk does.
+            for (int i = children.Count - 1; i >= 0; i--) _toWalk.Push(children[i]);
         }
+        if (_toWalk.Count > 0) return;
+        foreach (var info in _cameras) if (info.IsAttached && !info.IsDestroyed) EconomySetup.AttachSpeedCamera(info, cs);
+        _cameras.Clear();
     }
 }
 

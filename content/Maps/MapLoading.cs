@@ -56,6 +56,21 @@ public static class MapLoading
         physics.SettleStatics();
         yield return bar.Within(4, 0.5f);
         physics.WarmUp();
-        yield return bar.Within(4, 1f);
+        yield return bar.Within(4, 0.75f) with { EndsFrame = true };
+        SettleHeap();
+        yield return bar.Within(4, 1f) with { EndsFrame = true };
+    }
+
+    /// <summary>
+    /// The build leaves some hundred megabytes of young objects (the map, its meshes and colliders) and
+    /// its garbage. Left alone, the first collections while driving copy them up a generation at a time,
+    /// a 20-30 ms frame each; one full, compacting collection here, behind the loading bar and in a frame
+    /// of its own (some 50 ms on the city), promotes the map at once and hands the garbage's pages back
+    /// (about 25 MB less at the peak; without compacting it is half as long and keeps them).
+    /// </summary>
+    private static void SettleHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

@@ -45,8 +45,12 @@ public sealed class Scene
 /// <summary>Builds a scene's objects; registered by name with <see cref="SceneManager.Register"/>.</summary>
 public delegate void SceneBuilder(Engine engine, Scene scene);
 
-/// <summary>One step of a scene built over several frames: how far it has come (0 to 1) and what it is on.</summary>
-public readonly record struct LoadStep(float Progress, string Doing);
+/// <summary>
+/// One step of a scene built over several frames: how far it has come (0 to 1) and what it is on.
+/// <paramref name="EndsFrame"/> ends the frame's slice after this step, so a long step that follows
+/// (a collection, say) has a frame of its own.
+/// </summary>
+public readonly record struct LoadStep(float Progress, string Doing, bool EndsFrame = false);
 
 /// <summary>
 /// Turns "part k, i of n done" into a load step: each part of a build has its share of the bar,
@@ -233,6 +237,7 @@ public sealed class SceneManager
         if (_inBuild.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int steps = 0;
+        bool ended = false;
         foreach (var scene in _inBuild.ToArray())
         {
             var previous = BuildingNow;
@@ -244,7 +249,11 @@ public sealed class SceneManager
                 {
                     more = scene.Steps.MoveNext();
                     steps++;
-                    if (more) { scene.Progress = Math.Clamp(scene.Steps.Current.Progress, 0f, 1f); scene.Doing = scene.Steps.Current.Doing ?? ""; }
+                    if (!more) break;
+                    var step = scene.Steps.Current;
+                    scene.Progress = Math.Clamp(step.Progress, 0f, 1f);
+                    scene.Doing = step.Doing ?? "";
+                    if (step.EndsFrame) { ended = true; break; }
                 }
             }
             catch (Exception e)
@@ -258,7 +267,7 @@ public sealed class SceneManager
                 EndBuild(scene, create: true);
                 _pendingLoaded.Add(scene);
             }
-            if (SliceSpent(start, steps)) break;
+            if (ended || SliceSpent(start, steps)) break;
         }
     }
 

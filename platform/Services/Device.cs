@@ -32,6 +32,7 @@ public sealed class SystemDevice : IDeviceInfo
         VersionNumber = versionNumber;
         UniqueIdentifier = LoadOrCreateId(data, log);
         MemoryMegabytes = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+        ProbeNetworkSoon();
     }
 
     public DeviceKind Kind => DeviceKind.Desktop;
@@ -41,7 +42,51 @@ public sealed class SystemDevice : IDeviceInfo
     public int MemoryMegabytes { get; }
     public int ProcessorCount => Environment.ProcessorCount;
     public DateTime LocalNow => _clock();
-    public bool NetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    /// <summary>
+    /// Whether a network is up, as last seen. Asking the system walks every interface (milliseconds, and
+    /// the first time a good deal more), and the game asks on the frame the bus leaves the garage, so the
+    /// answer is kept and looked up again on a worker once it is older than five seconds.
+    /// </summary>
+    public bool NetworkReachable
+    {
+        get
+        {
+            int known = Volatile.Read(ref _network);
+            if (known < 0) return ProbeNetwork();
+            if (Environment.TickCount64 - Interlocked.Read(ref _networkAt) > NetworkRecheckMilliseconds && Interlocked.Exchange(ref _probing, 1) == 0)
+                QueueProbe();
+            return known == 1;
+        }
+    }
+
+    /// <summary>How old a kept answer may be before it is looked up again (a test sets 0).</summary>
+    internal long NetworkRecheckMilliseconds { get; set; } = 5_000;
+    /// <summary>The system's own answer; a test puts its own in.</summary>
+    internal Func<bool> NetworkProbe { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+    private int _network = -1, _probing;
+    private long _networkAt;
+    internal bool NetworkLookupRunning => Volatile.Read(ref _probing) == 1;
+
+    /// <summary>Starts the first look-up on a worker, so the answer is there before the game asks.</summary>
+    private void ProbeNetworkSoon()
+    {
+        Interlocked.Exchange(ref _probing, 1);
+        QueueProbe();
+    }
+
+    private void QueueProbe() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static d => { d.ProbeNetwork(); Volatile.Write(ref d._probing, 0); }, this, preferLocal: false);
+
+    private bool ProbeNetwork()
+    {
+        bool up;
+        try { up = NetworkProbe(); }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { up = false; }
+        Interlocked.Exchange(ref _networkAt, Environment.TickCount64);
+        Volatile.Write(ref _network, up ? 1 : 0);
+        return up;
+    }
+
     public string Version { get; }
     public int VersionNumber { get; }
 

@@ -125,6 +125,23 @@ public sealed class AnnouncementTests
         Assert.Same(clip, a.NextStop("Rua Sabiá"));
     }
 
+    [Fact]
+    public void Next_stop_clips_asked_for_from_several_threads_at_once_are_one_clip_per_stop()
+    {
+        var source = new MemoryContentSource()
+            .Add(Announcements.ManifestPath, "{ \"clips\": { \"proxima/Rua Sabiá\": { \"file\": \"p.wav\", \"text\": \"\" }, \"proxima/Rua Ipê\": { \"file\": \"q.wav\", \"text\": \"\" } } }")
+            .Add(Announcements.Folder + "/p.wav", Wav(2f))
+            .Add(Announcements.Folder + "/q.wav", Wav(1f));
+        var a = Announcements.Load(source, new MemoryLog());
+        var got = new AudioClip?[16];
+        Parallel.For(0, got.Length, i => got[i] = a.NextStop(i % 2 == 0 ? "Rua Sabiá" : "Rua Ipê"));
+        Assert.All(got, c => Assert.NotNull(c));
+        // Whoever joined first, every later caller gets that very clip.
+        Assert.All(got.Where((_, i) => i % 2 == 0), c => Assert.Same(a.NextStop("Rua Sabiá"), c));
+        Assert.All(got.Where((_, i) => i % 2 == 1), c => Assert.Same(a.NextStop("Rua Ipê"), c));
+        Assert.NotSame(got[0], got[1]);
+    }
+
     [Theory]
     [InlineData(6, "bom-dia")]
     [InlineData(11, "bom-dia")]

@@ -52,10 +52,12 @@ public sealed class CityEconomyTests
         var all = rig.E.FindObjectsOfType<LinhaViva.Platform.Transform>();
         var pumps = all.Where(t => t.Name.StartsWith(LinhaViva.Content.Driving.EconomySetup.PumpPrefix, StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(pumps);
-        Assert.All(pumps, t => Assert.NotNull(t.GameObject.GetComponent<LinhaViva.Game.Scene.ControlFuel>()));
+        // The walk goes a slice a frame and starts again for the bus's scene: each still gets exactly one.
+        Assert.All(pumps, t => Assert.Single(t.GameObject.GetComponents<LinhaViva.Game.Scene.ControlFuel>()));
         var cameras = rig.E.FindObjectsOfType<LinhaViva.Content.Maps.SpeedCameraInfo>();
         Assert.NotEmpty(cameras);
-        Assert.All(cameras, c => Assert.NotNull(c.Trigger!.GetComponent<LinhaViva.Game.Scene.RadarController>()));
+        Assert.All(cameras, c => Assert.Single(c.Trigger!.GetComponents<LinhaViva.Game.Scene.RadarController>()));
+        Assert.All(cameras, c => Assert.Single(c.GameObject.Transform.Children, t => t.Name == "CamPrintVehicle"));
     }
 
     [Fact]

@@ -67,6 +67,36 @@ public sealed class SteppedSceneTests
     }
 
     [Fact]
+    public void A_step_that_ends_the_frame_leaves_the_next_step_a_frame_of_its_own_in_either_slicing()
+    {
+        foreach (bool timed in new[] { false, true })
+        {
+            var e = new Engine(EngineServices.ForTests());
+            e.Scenes.StepsPerFrame = 6;
+            if (timed) e.Scenes.SliceMilliseconds = 10_000;
+            var log = new List<string>();
+            IEnumerable<LoadStep> Build()
+            {
+                log.Add("a"); yield return new LoadStep(0.25f, "a");
+                log.Add("b"); yield return new LoadStep(0.5f, "b", EndsFrame: true);
+                log.Add("long"); yield return new LoadStep(0.75f, "long", EndsFrame: true);
+                log.Add("c"); yield return new LoadStep(1f, "c");
+            }
+            e.Scenes.RegisterStepped("Map", (_, _) => Build());
+            var scene = e.Scenes.Load("Map")!;
+            var frames = new List<string>();
+            for (int f = 0; f < 4 && scene.IsBuilding; f++)
+            {
+                log.Clear();
+                e.Tick(1f / 60f);
+                frames.Add(string.Join(",", log));
+            }
+            Assert.Equal(new[] { "a,b", "long", "c" }, frames);
+            Assert.False(scene.IsBuilding);
+        }
+    }
+
+    [Fact]
     public void A_time_slice_runs_at_least_one_step_a_frame()
     {
         var e = new Engine(EngineServices.ForTests());

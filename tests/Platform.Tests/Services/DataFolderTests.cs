@@ -46,6 +46,27 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void The_network_answer_is_kept_and_looked_up_again_on_a_worker_once_it_is_old()
+    {
+        var device = new SystemDevice(_data, new MemoryLog(), "1", 1);
+        bool up = false;
+        int asked = 0;
+        device.NetworkProbe = () => { Interlocked.Increment(ref asked); return Volatile.Read(ref up); };
+        device.NetworkRecheckMilliseconds = 0;
+        Assert.True(SpinWait.SpinUntil(() => !device.NetworkReachable, 5_000));
+        Volatile.Write(ref up, true);
+        Assert.True(SpinWait.SpinUntil(() => device.NetworkReachable, 5_000));
+
+        // While the answer is fresh, reads neither ask the system nor see its change.
+        device.NetworkRecheckMilliseconds = long.MaxValue / 2;
+        Assert.True(SpinWait.SpinUntil(() => !device.NetworkLookupRunning, 5_000));   // one already queued ends
+        int before = Volatile.Read(ref asked);
+        Volatile.Write(ref up, false);
+        for (int i = 0; i < 100; i++) Assert.True(device.NetworkReachable);
+        Assert.Equal(before, Volatile.Read(ref asked));
+    }
+
+    [Fact]
     public void Seeded_random_repeats_and_respects_ranges()
     {
         var r1 = new SeededRandom(7);
