@@ -36,7 +36,7 @@ public class DrivingSceneBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var device = new SimulatedClockDevice(new FakeDevice());
-        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device });
+        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
         device.Follow(engine.Time);
         // As the game saves: on the data folder's writer thread.
         if (engine.Data is DataFolder folder) folder.WritesInBackground = true;

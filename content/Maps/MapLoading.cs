@@ -57,7 +57,7 @@ public static class MapLoading
         yield return bar.Within(4, 0.5f);
         physics.WarmUp();
         yield return bar.Within(4, 0.75f) with { EndsFrame = true };
-        SettleHeap();
+        if (engine.SettleHeapAfterLoad) SettleHeap();
         yield return bar.Within(4, 1f) with { EndsFrame = true };
     }
 

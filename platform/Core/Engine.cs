@@ -33,6 +33,11 @@ public sealed class EngineServices
     public IImageCodec? Images { get; init; }
     /// <summary>Tests opt into the fake device and web and a seeded random source.</summary>
     public bool TestDoubles { get; init; }
+    /// <summary>
+    /// One full collection once a map has loaded (see the map loading); null: the game's engines do it, test
+    /// engines, which load many maps side by side, do not.
+    /// </summary>
+    public bool? SettleHeapAfterLoad { get; init; }
 
     /// <summary>What a test engine is made with when it needs nothing of its own.</summary>
     public static EngineServices ForTests() => new() { TestDoubles = true };
@@ -68,6 +73,7 @@ public sealed class Engine : IDisposable
         Random = services.Random ?? (doubles ? new SeededRandom(12345) : new SeededRandom());
         Web = services.Web ?? (doubles ? new FakeWebClient() : (IWebClient)(_ownWeb = new HttpWebClient()));
         Images = services.Images ?? new StbImageCodec();
+        SettleHeapAfterLoad = services.SettleHeapAfterLoad ?? !doubles;
         Input = new Input.InputSystem();
         Audio = new Audio.AudioSystem(this);
         Render = new Rendering.RenderSettings();
@@ -96,6 +102,8 @@ public sealed class Engine : IDisposable
     public IRandomService Random { get; }
     public IWebClient Web { get; }
     public IImageCodec Images { get; }
+    /// <summary>Whether loading a map ends with one full, compacting collection.</summary>
+    public bool SettleHeapAfterLoad { get; }
     public Input.InputSystem Input { get; }
     public Audio.AudioSystem Audio { get; }
     public Rendering.RenderSettings Render { get; }
