@@ -103,11 +103,11 @@ public sealed class Showroom : Behaviour
         _length = length;
         if (camera == null) return;
         // Behind the main screen's card the bus turns in the right two thirds: stand back and look past it.
-        float d = MathF.Max(10f, length * 0.82f + 3f) * (_wide ? 1.25f : 1f);
+        float d = MathF.Max(10f, length * 0.82f + 3f) * (_wide ? 1.35f : 1f);
         var dir = Vector3.Normalize(new Vector3(0.62f, 0f, 0.78f));
         camera.Transform.Position = dir * d + new Vector3(0, 1.2f + d * 0.16f, 0);
         camera.Transform.LookAt(new Vector3(0f, 1.3f, 0f));
-        if (_wide) camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -10f * MathX.Deg2Rad) * camera.Transform.Rotation;
+        if (_wide) camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -13.5f * MathX.Deg2Rad) * camera.Transform.Rotation;
     }
 
     internal static float BusLength(BusParts parts)
