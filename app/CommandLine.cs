@@ -51,8 +51,9 @@ public sealed record CommandLine
                                bus is placed (stats: load, frames, mean, p99, max, over8, over33,
                                gc1, peak, cars, passengers: the most traffic vehicles and
                                passengers active at once); in the window F3 shows them live
-          --trace-bus FILE     write the bus's time, position, heading, speed and steering to FILE
-                               ten times a second in the window (for play tests driven by keys)
+          --trace-bus FILE     write the bus's time, position, heading, speed, steering, fuel and
+                               riders getting on to FILE ten times a second in the window (for
+                               play tests driven by keys)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
           --help               this text
