@@ -56,6 +56,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly HashSet<Rigidbody> _dirtyBodies = new();
     private readonly List<Collider> _pendingColliders = new();
+    // The same colliders as a set: a city marks thousands pending, and a list's Contains made that quadratic.
+    private readonly HashSet<Collider> _pendingSet = new();
     private readonly HashSet<Collider> _staticColliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -256,14 +258,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (!c.InWorld) return;
         c.InWorld = false;
-        _pendingColliders.Remove(c);
+        if (_pendingSet.Remove(c)) _pendingColliders.Remove(c);
         SendExitsFor(c);
         Detach(c);
     }
 
     private void MarkPending(Collider c)
     {
-        if (!_pendingColliders.Contains(c)) _pendingColliders.Add(c);
+        if (_pendingSet.Add(c)) _pendingColliders.Add(c);
         _structureDirty = true;
     }
 
@@ -352,6 +354,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var c = _pendingColliders[i];
             if (built < max && c.InWorld && FindOwner(c.Transform) == null)
             {
+                _pendingSet.Remove(c);
                 Attach(c);
                 built++;
                 continue;
@@ -396,10 +399,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             var cols = _pendingColliders.ToArray();
             _pendingColliders.Clear();
+            _pendingSet.Clear();
             foreach (var c in cols)
             {
                 if (!c.InWorld) continue;
-                if (!all && Waits(c)) { _pendingColliders.Add(c); _structureDirty = true; continue; }
+                if (!all && Waits(c)) { _pendingColliders.Add(c); _pendingSet.Add(c); _structureDirty = true; continue; }
                 Attach(c);
             }
         }

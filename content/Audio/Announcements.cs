@@ -148,8 +148,10 @@ public sealed partial class Announcements
         var clips = new Dictionary<string, AudioClip?>(StringComparer.Ordinal);
         var entries = ReadManifest(source, log);
         if (entries == null) return new Announcements(clips, manifestRead: false, log);
-        foreach (var (key, file) in entries)
-            clips[key] = LoadClip(source, key, file, log);
+        // Decoding is most of the load and each clip stands alone: spread it over the cores, keep the manifest's order.
+        var loaded = new AudioClip?[entries.Count];
+        Parallel.For(0, entries.Count, i => loaded[i] = LoadClip(source, entries[i].Key, entries[i].File, log));
+        for (int i = 0; i < entries.Count; i++) clips[entries[i].Key] = loaded[i];
         return new Announcements(clips, manifestRead: true, log);
     }
 
@@ -226,7 +228,7 @@ public sealed partial class Announcements
     public static AudioClip ChimeThen(AudioClip chime, AudioClip speech, string name)
     {
         int rate = speech.SampleRate;
-        var bell = Resampled(Mono(chime), chime.SampleRate, rate);
+        var bell = Bell(chime, rate);
         var voice = Mono(speech);
         int start = (int)MathF.Round(SpeechAfterChime * rate);
         var s = new float[Math.Max(bell.Length, start + voice.Length)];
@@ -239,6 +241,19 @@ public sealed partial class Announcements
         for (int i = 0; i < voice.Length; i++) s[start + i] += voice[i];
         for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
         return AudioClip.Create(name, s, rate, 1);
+    }
+
+    // Every next-stop clip starts with the same chime at the same rate: filter and resample it once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, Dictionary<int, float[]>> Bells = new();
+
+    private static float[] Bell(AudioClip chime, int rate)
+    {
+        var byRate = Bells.GetValue(chime, static _ => new Dictionary<int, float[]>());
+        lock (byRate)
+        {
+            if (!byRate.TryGetValue(rate, out var bell)) byRate[rate] = bell = Resampled(Mono(chime), chime.SampleRate, rate);
+            return bell;
+        }
     }
 
     private static float[] Mono(AudioClip clip)

@@ -41,6 +41,9 @@ public static class CanvasScene
     /// <param name="example">The bindings set this scene reads ("/example_{N}/input_config.xml").</param>
     public static Parts BuildParts(Engine engine, int example)
     {
+        // Pure geometry and sound, made on workers while this frame builds the scene's objects.
+        Announcements.Prepare(engine.Log);
+        Passengers.PassengerMeshes.Warm(PassengerModels.Count);
         DrivingScene.SeedDefaults(engine.Settings);
 
         var inputs = engine.CreateObject("InputControls");
@@ -49,7 +52,6 @@ public static class CanvasScene
 
         var core = DrivingScene.BuildCore(engine, loadScenes: true);
         DrivingSounds.Prepare();
-        Announcements.Prepare(engine.Log);
         // The map, bus and physics code compiles on a worker while the hub makes its fixed wait.
         Platform.Hosting.CodeWarmUp.Start(typeof(MapBuilder), typeof(BusSelected), typeof(Engine));
         PhysicsWorld.CompileInBackground();

@@ -76,7 +76,10 @@ public static partial class MapBuilder
             GateApron(ctx, model.Garage);
         }
         // Trees and lamps last among the street things, so they keep clear of stops, terminals and the gate.
-        for (int i = 0; i < ctx.RoadSides.Count; i++) { ctx.RoadSides[i](); yield return Bar.At(4, i + 1, ctx.RoadSides.Count); }
+        // Their meshes are pure geometry: planned and merged on every core at once, then put in a street a step.
+        var plantings = new Action[ctx.RoadSides.Count];
+        Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]());
+        for (int i = 0; i < plantings.Length; i++) { plantings[i](); yield return Bar.At(4, i + 1, plantings.Length); }
         for (int i = 0; i < model.Blocks.Count; i++) { Block(ctx, model.Blocks[i]); yield return Bar.At(5, i + 1, model.Blocks.Count); }
         Traffic(ctx);
         yield return Bar.At(6, 1, 1);
@@ -124,7 +127,8 @@ public static partial class MapBuilder
         /// <summary>Pavement kept free of trees and lamps: stop bays, the garage gate's way in and out.</summary>
         public List<(Vector2 Min, Vector2 Max)> Clear { get; } = new();
         /// <summary>Each road's trees and lamps, planted once the stops and the garage have their ground.</summary>
-        public List<Action> RoadSides { get; } = new();
+        /// <summary>Plans a street's trees and lamps off the main thread; what each returns puts them in the scene.</summary>
+        public List<Func<Action>> RoadSides { get; } = new();
         /// <summary>The garage's parked buses, built one by one after the garage.</summary>
         public List<Action> ParkedBuses { get; } = new();
         public int BlocksBuilt { get; set; }

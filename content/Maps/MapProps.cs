@@ -67,9 +67,9 @@ public static partial class MapBuilder
     }
 
     /// <summary>Street lamps and trees along a road's pavements, kept clear of junctions and stops.</summary>
-    private static void RoadSide(Context c, Transform parent, MapRoad r, RoadEnds ends)
+    private static Action RoadSide(Context c, Transform parent, MapRoad r, RoadEnds ends)
     {
-        if (r.Pavement < 1.5f) return;
+        if (r.Pavement < 1.5f) return static () => { };
         float hw = r.Width / 2;
         var right = Right(ends.Dir);
         const float stretch = 96f;
@@ -100,7 +100,8 @@ public static partial class MapBuilder
                     At(at).Tree(P(p, KerbHeight), 0.85f + (k * 13 % 7) * 0.06f, k++);
                 }
         }
-        for (int i = 0; i < stretches; i++) groups[i].Flush(c, parent, $"{r.Id} {i}");
+        for (int i = 0; i < stretches; i++) groups[i].Bake($"{r.Id} {i}");
+        return () => { foreach (var g in groups) g.Commit(c, parent); };
     }
 
     private static bool Free(Context c, Vector2 p)
@@ -117,7 +118,8 @@ public static partial class MapBuilder
     /// </summary>
     internal sealed class Planting
     {
-        private readonly MeshBuilder _trees = new(), _treesLod = new(), _lamps = new();
+        // Let go once baked: a city's worth of plantings wait for their step together.
+        private MeshBuilder _trees = new(), _treesLod = new(), _lamps = new();
         // Trunks and posts, solid: where they stand (in the parent's frame) and their size.
         private readonly List<(Vector3 At, Vector3 Size)> _solids = new();
 
@@ -135,15 +137,30 @@ public static partial class MapBuilder
             _solids.Add((at + new Vector3(0, 3.6f, 0), new Vector3(0.26f, 7.2f, 0.26f)));
         }
 
-        public void Flush(Context c, Transform parent, string name)
+        private string _name = "";
+        private Mesh? _treeMesh, _treeLodMesh, _lampMesh;
+
+        /// <summary>Merges what was planted into its meshes; touches nothing of the scene, so any thread may do it.</summary>
+        public void Bake(string name)
         {
-            if (_trees.VertexCount > 0)
-                Draw(Obj(c, "Arvores " + name, parent, Vector3.Zero), _trees.Build("Trees " + name), c.Mats.Tree, 260f, _treesLod.Build("Trees LOD " + name), 70f);
-            if (_lamps.VertexCount > 0)
-                Draw(Obj(c, "Postes " + name, parent, Vector3.Zero), _lamps.Build("Lamps " + name), c.Mats.Painted, 300f);
-            foreach (var (at, size) in _solids) c.Solids.Add(parent, at, size);
-            _trees.Clear(); _treesLod.Clear(); _lamps.Clear(); _solids.Clear();
+            _name = name;
+            if (_trees.VertexCount > 0) { _treeMesh = _trees.Build("Trees " + name); _treeLodMesh = _treesLod.Build("Trees LOD " + name); }
+            if (_lamps.VertexCount > 0) _lampMesh = _lamps.Build("Lamps " + name);
+            _trees = new(); _treesLod = new(); _lamps = new();
         }
+
+        /// <summary>Puts the baked meshes and the solids in the scene (main thread).</summary>
+        public void Commit(Context c, Transform parent)
+        {
+            if (_treeMesh != null)
+                Draw(Obj(c, "Arvores " + _name, parent, Vector3.Zero), _treeMesh, c.Mats.Tree, 260f, _treeLodMesh, 70f);
+            if (_lampMesh != null)
+                Draw(Obj(c, "Postes " + _name, parent, Vector3.Zero), _lampMesh, c.Mats.Painted, 300f);
+            foreach (var (at, size) in _solids) c.Solids.Add(parent, at, size);
+            _solids.Clear(); _treeMesh = _treeLodMesh = _lampMesh = null;
+        }
+
+        public void Flush(Context c, Transform parent, string name) { Bake(name); Commit(c, parent); }
     }
 
     internal static void Tree(Context c, Transform parent, Vector3 at, float scale, int seed)

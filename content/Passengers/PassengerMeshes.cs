@@ -25,12 +25,23 @@ internal sealed class PassengerMeshes
     public static PassengerMeshes For(int variant, Skeleton k)
     {
         lock (Cache)
+            if (Cache.TryGetValue(variant, out var m) && !m.Released) return m;
+        // Made outside the lock, so the warm-up's workers make several looks at once; the first one kept wins.
+        var made = Make(variant, k);
+        lock (Cache)
         {
             if (Cache.TryGetValue(variant, out var m) && !m.Released) return m;
             // Looks are cheap to remake; never let an odd caller grow the cache without end.
             if (Cache.Count > 512) Cache.Clear();
-            return Cache[variant] = Make(variant, k);
+            return Cache[variant] = made;
         }
+    }
+
+    /// <summary>Makes the first <paramref name="count"/> looks on worker threads, so the scene that needs them finds them made.</summary>
+    public static void Warm(int count)
+    {
+        for (int i = 0; i < count; i++)
+            ThreadPool.QueueUserWorkItem(static v => For(v, new Skeleton(PassengerStyle.From(v))), i, preferLocal: false);
     }
 
     private bool Released => Body.IsReleased || FarStanding.IsReleased || FarSeated.IsReleased;

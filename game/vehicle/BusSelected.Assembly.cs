@@ -99,17 +99,22 @@ public sealed partial class BusSelected
     private IEnumerator LoadMapRoutine()
     {
         _mapScene = Engine.Scenes.GetScene(nameMapScene);
+        // The map is built behind the loading screen while the second runs, so the wait is not idle;
+        // nothing of it is used (and the bus is not loaded) before the second is over.
+        if (!Engine.Scenes.IsLoaded(nameMapScene)) _mapScene = Engine.Scenes.LoadAdditive(nameMapScene) ?? _mapScene;
         Engine.Stats.WaitBegan();
         yield return Wait.Seconds(1f);
         Engine.Stats.WaitEnded();
         if (textInfoLoads != null) textInfoLoads.Text = LoadingMap;
-        if (!Engine.Scenes.IsLoaded(nameMapScene)) _mapScene = Engine.Scenes.LoadAdditive(nameMapScene) ?? _mapScene;
+        _waitOver = true;
     }
+
+    private bool _waitOver;
 
     private void MapStep()
     {
         var scene = _mapScene;
-        if (scene == null || !scene.IsLoaded) return;
+        if (!_waitOver || scene == null || !scene.IsLoaded) return;
         if (scene.RootObjects.Count > 0)
         {
             var root = scene.RootObjects[0].Transform;

@@ -192,13 +192,25 @@ internal sealed class GpuCache : IDisposable
         }
         var image = t.Image;
         Texture2D tex;
-        fixed (byte* p = image.Rgba)
+        if (t.Mipmaps)
         {
-            var rimg = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(rimg);
+            // The mip chain is made here and sent with the picture: a software GL's own mipmap
+            // generation costs a few ms per texture (tens for the first of a kind).
+            var chain = MipChain.Build(image.Rgba, image.Width, image.Height, out int levels);
+            fixed (byte* p = chain)
+                tex = new Texture2D
+                {
+                    Id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, levels),
+                    Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
         }
+        else
+            fixed (byte* p = image.Rgba)
+            {
+                var rimg = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(rimg);
+            }
         if (tex.Id == 0) { _engine.Log.Error($"Could not upload texture '{t.Name}'"); return null; }
-        if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = Frame };
         Sample(g, t);
         _textures[t] = g;

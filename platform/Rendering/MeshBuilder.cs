@@ -314,29 +314,41 @@ public sealed class MeshBuilder
         var nm = NormalMatrix(matrix);
         var pos = mesh.PositionSpan; var nrm = mesh.NormalSpan; var uv = mesh.UvSpan; var col = mesh.ColorSpan;
         bool identity = matrix.IsIdentity;
+        // Merging thousands of trees and posts: grow the lists once and write through spans.
+        var dp = Grow(_pos, pos.Length); var dn = Grow(_nrm, pos.Length); var du = Grow(_uv, pos.Length); var dc = Grow(_col, pos.Length);
         for (int i = 0; i < pos.Length; i++)
         {
-            if (identity) { _pos.Add(pos[i]); _nrm.Add(nrm[i]); }
+            if (identity) { dp[i] = pos[i]; dn[i] = nrm[i]; }
             else
             {
-                _pos.Add(Vector3.Transform(pos[i], matrix));
+                dp[i] = Vector3.Transform(pos[i], matrix);
                 var n = Vector3.TransformNormal(nrm[i], nm);
-                _nrm.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+                dn[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
             }
-            _uv.Add(uv[i]);
-            _col.Add(col[i] * colour);
+            du[i] = uv[i];
+            dc[i] = col[i] * colour;
         }
         bool flip = matrix.GetDeterminant() < 0;
         var idx = mesh.IndexSpan;
+        var di = Grow(_idx, idx.Length / 3 * 3);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            _idx.Add(start + idx[i]);
-            _idx.Add(start + (flip ? idx[i + 2] : idx[i + 1]));
-            _idx.Add(start + (flip ? idx[i + 1] : idx[i + 2]));
+            di[i] = start + idx[i];
+            di[i + 1] = start + (flip ? idx[i + 2] : idx[i + 1]);
+            di[i + 2] = start + (flip ? idx[i + 1] : idx[i + 2]);
         }
     }
 
     public void Append(Mesh mesh) => Append(mesh, Matrix4x4.Identity, Color.White);
+
+    // The list lengthened by `count` items, as the span of the new ones.
+    private static Span<T> Grow<T>(List<T> list, int count)
+    {
+        int at = list.Count;
+        if (list.Capacity < at + count) list.Capacity = Math.Max(at + count, list.Capacity * 2);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, at + count);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Slice(at, count);
+    }
 
     // ------------------------------------------------------------------ output
 
@@ -447,6 +459,15 @@ public sealed class MeshBuilder
         var tris = new List<(int, int, int)>();
         var order = Enumerable.Range(0, pts.Count).ToList();
         if (SignedArea(pts) < 0) order.Reverse();
+        if (StrictlyConvex(pts, order))
+        {
+            // Most footprints: every corner is an ear, and clipping them one by one from the first makes
+            // this fan round the last corner, without the search.
+            int n = order.Count, last = order[n - 1];
+            for (int k = 0; k + 3 < n; k++) tris.Add((last, order[k], order[k + 1]));
+            if (n >= 3) tris.Add((order[n - 3], order[n - 2], last));
+            return tris;
+        }
         int guard = pts.Count * pts.Count + 10;
         while (order.Count > 3 && guard-- > 0)
         {
@@ -476,6 +497,19 @@ public sealed class MeshBuilder
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    // Every corner turns left by more than the clipper's flatness limit (counter-clockwise order).
+    private static bool StrictlyConvex(List<Vector2> pts, List<int> order)
+    {
+        int n = order.Count;
+        if (n < 3) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[order[(i + n - 1) % n]]; var b = pts[order[i]]; var c = pts[order[(i + 1) % n]];
+            if (Cross(b - a, c - b) <= 1e-9f) return false;
+        }
+        return true;
+    }
 
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

@@ -89,49 +89,73 @@ public static class StaticBatcher
             list.Add(s);
         }
 
-        var full = new MeshBuilder();
+        // Merging is pure arithmetic on the sources: a window of groups is merged on every core at once,
+        // then handed over in order on this thread (the renderer uploads each chunk there). The window
+        // bounds how many chunks wait with their CPU copies.
+        int window = Math.Max(4, 2 * Environment.ProcessorCount);
         int merged = 0;
-        var lod = new MeshBuilder();
-        foreach (var key in order)
+        var ready = new List<StaticBatch>[Math.Min(window, Math.Max(1, order.Count))];
+        for (int first = 0; first < order.Count; first += window)
         {
-            var list = groups[key];
-            int count = 0;
-            var bounds = Bounds.Empty;
-            foreach (var s in list)
+            int n = Math.Min(window, order.Count - first);
+            if (n == 1) ready[0] = Merge(order[first], groups[order[first]], maxVertices);
+            else Parallel.For(0, n, i => ready[i] = Merge(order[first + i], groups[order[first + i]], maxVertices));
+            for (int i = 0; i < n; i++)
             {
-                var lodMesh = key.HasLod ? s.LodMesh ?? s.Mesh : null;
-                bool overFull = full.VertexCount + s.Mesh.VertexCount > maxVertices;
-                bool overLod = lodMesh != null && lod.VertexCount + lodMesh.VertexCount > maxVertices;
-                if (count > 0 && (overFull || overLod)) { Emit(); count = 0; bounds = Bounds.Empty; }
-                full.Append(s.Mesh, s.World, Color.White);
-                if (lodMesh != null) lod.Append(lodMesh, s.World, Color.White);
-                bounds.Encapsulate(s.Mesh.Bounds.Transformed(s.World));
-                count++;
-            }
-            if (count > 0) Emit();
-            merged += list.Count;
-            yield return merged;
-
-            void Emit()
-            {
-                string name = $"Static {key.Material.Name} ({key.X},{key.Z}) #{result.Count}";
-                var mesh = full.Build(name);
-                var groups = GroupByFacing(mesh);
-                // Nothing reads a chunk's vertices after this (colliders and rays use the sources).
-                mesh.IsBatch = mesh.DropCpuCopyWhenUploaded = true;
-                Mesh? lodOut = null;
-                if (key.HasLod) { lodOut = lod.Build(name + " LOD"); lodOut.IsBatch = lodOut.DropCpuCopyWhenUploaded = true; }
-                var batch = new StaticBatch
+                var key = order[first + i];
+                foreach (var batch in ready[i])
                 {
-                    Material = key.Material, Mesh = mesh, Groups = groups, LodMesh = lodOut, LodDistance = key.LodDistance,
-                    CullDistance = key.CullDistance, Layer = key.Layer, Bounds = bounds, CellX = key.X, CellZ = key.Z,
-                    SourceCount = count,
-                };
-                result.Add(batch);
-                built?.Invoke(batch);
-                full.Clear();
-                lod.Clear();
+                    string name = $"Static {key.Material.Name} ({key.X},{key.Z}) #{result.Count}";
+                    batch.Mesh.Name = name;
+                    if (batch.LodMesh != null) batch.LodMesh.Name = name + " LOD";
+                    result.Add(batch);
+                    built?.Invoke(batch);
+                }
+                ready[i] = null!;
+                merged += groups[key].Count;
+                yield return merged;
             }
+        }
+    }
+
+    // One group's chunks, each within the vertex limit; touches nothing shared.
+    private static List<StaticBatch> Merge(Key key, List<BatchSource> list, int maxVertices)
+    {
+        var chunks = new List<StaticBatch>();
+        var full = new MeshBuilder();
+        var lod = new MeshBuilder();
+        int count = 0;
+        var bounds = Bounds.Empty;
+        foreach (var s in list)
+        {
+            var lodMesh = key.HasLod ? s.LodMesh ?? s.Mesh : null;
+            bool overFull = full.VertexCount + s.Mesh.VertexCount > maxVertices;
+            bool overLod = lodMesh != null && lod.VertexCount + lodMesh.VertexCount > maxVertices;
+            if (count > 0 && (overFull || overLod)) { Emit(); count = 0; bounds = Bounds.Empty; }
+            full.Append(s.Mesh, s.World, Color.White);
+            if (lodMesh != null) lod.Append(lodMesh, s.World, Color.White);
+            bounds.Encapsulate(s.Mesh.Bounds.Transformed(s.World));
+            count++;
+        }
+        if (count > 0) Emit();
+        return chunks;
+
+        void Emit()
+        {
+            var mesh = full.Build("Static");
+            var faces = GroupByFacing(mesh);
+            // Nothing reads a chunk's vertices after this (colliders and rays use the sources).
+            mesh.IsBatch = mesh.DropCpuCopyWhenUploaded = true;
+            Mesh? lodOut = null;
+            if (key.HasLod) { lodOut = lod.Build("Static LOD"); lodOut.IsBatch = lodOut.DropCpuCopyWhenUploaded = true; }
+            chunks.Add(new StaticBatch
+            {
+                Material = key.Material, Mesh = mesh, Groups = faces, LodMesh = lodOut, LodDistance = key.LodDistance,
+                CullDistance = key.CullDistance, Layer = key.Layer, Bounds = bounds, CellX = key.X, CellZ = key.Z,
+                SourceCount = count,
+            });
+            full.Clear();
+            lod.Clear();
         }
     }
 

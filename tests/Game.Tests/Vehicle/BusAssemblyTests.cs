@@ -23,11 +23,14 @@ public sealed class BusAssemblyTests
         var labels = new List<(string Text, float At)>();
         float t = 0f;
         var scenesAtLabel = new Dictionary<string, (bool Map, bool Bus)>();
+        (bool Map, bool Bus)? halfway = null;
         for (int i = 0; i < 300 && rig.Bus == null; i++)
         {
             var text = rig.Parts.Loading.Text;
             if (labels.Count == 0 || labels[^1].Text != text) labels.Add((text, t));
-            scenesAtLabel.TryAdd(text, (rig.E.Scenes.GetScene(BusSelected.FallbackMap) != null, rig.E.Scenes.GetScene("NORMAL") != null));
+            var now = (rig.E.Scenes.GetScene(BusSelected.FallbackMap) != null, rig.E.Scenes.GetScene("NORMAL") != null);
+            scenesAtLabel.TryAdd(text, now);
+            if (halfway == null && t >= 0.5f) halfway = now;
             rig.Frame();
             t += CanvasRig.Dt;
         }
@@ -36,8 +39,9 @@ public sealed class BusAssemblyTests
         Assert.Equal(new[] { "", BusSelected.LoadingMap, BusSelected.LoadingBus, " " }, labels.Select(l => l.Text).Distinct());
         // The map label comes after the first second, not before.
         Assert.InRange(labels.First(l => l.Text == BusSelected.LoadingMap).At, 1f, 1.1f);
-        // The map is asked for with the map label, the bus only with the bus label.
+        // The map builds behind the loading screen from the start of the wait; the bus is asked for only with the bus label.
         Assert.Equal((false, false), scenesAtLabel[""]);
+        Assert.Equal((true, false), halfway);
         Assert.Equal((true, false), scenesAtLabel[BusSelected.LoadingMap]);
         Assert.Equal((true, true), scenesAtLabel[BusSelected.LoadingBus]);
 

@@ -99,6 +99,40 @@ public class MeshBuilderTests
         AssertUnitNormals(m);
     }
 
+    public static TheoryData<string, bool> Outlines => new()
+    {
+        { "hexagon", false }, { "hexagon", true },
+        { "square with a flat corner", false }, { "square with a flat corner", true },
+        { "L", false }, { "L", true },
+    };
+
+    [Theory, MemberData(nameof(Outlines))]
+    public void Triangulation_covers_the_outline_exactly_with_turning_left_triangles(string shape, bool reversed)
+    {
+        var pts = shape switch
+        {
+            "hexagon" => Enumerable.Range(0, 6).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 3), MathF.Sin(i * MathF.PI / 3)) * 2f).ToList(),
+            "square with a flat corner" => new List<Vector2> { new(0, 0), new(1, 0), new(2, 0), new(2, 2), new(0, 2) },
+            _ => new List<Vector2> { new(0, 0), new(4, 0), new(4, 2), new(2, 2), new(2, 4), new(0, 4) },
+        };
+        if (reversed) pts.Reverse();
+        float area = 0;
+        for (int i = 0; i < pts.Count; i++) area += pts[i].X * pts[(i + 1) % pts.Count].Y - pts[(i + 1) % pts.Count].X * pts[i].Y;
+        area = MathF.Abs(area) / 2;
+
+        var tris = MeshBuilder.Triangulate(pts);
+        Assert.Equal(pts.Count - 2, tris.Count);
+        float sum = 0;
+        foreach (var (a, b, c) in tris)
+        {
+            var e1 = pts[b] - pts[a]; var e2 = pts[c] - pts[a];
+            float twice = e1.X * e2.Y - e1.Y * e2.X;
+            Assert.True(twice >= 0, $"triangle ({a},{b},{c}) turns right");
+            sum += twice / 2;
+        }
+        Assert.Equal(area, sum, 3);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
