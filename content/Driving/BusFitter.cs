@@ -26,6 +26,8 @@ public sealed class BusFitter : IBusFitter
     public bool Fit(GameObject busRoot, BusSelected hub)
     {
         var engine = busRoot.Engine;
+        // Fitted already (a frame before placement): nothing to read again.
+        if (busRoot.Transform.FindDeep("Body")?.GameObject.GetComponent<ControlBUS>() != null) return true;
         BusModel model;
         try { model = BusModelFormat.Load(ContentScenes.Source, ContentScenes.BusFile(busRoot.Name)); }
         catch (ContentLoadException e)

@@ -134,27 +134,55 @@ public sealed partial class BusSelected
         verifyMapScene = false;
     }
 
+    private bool _busFitted;
+
     private void BusStep()
     {
         if (spawnBus == null || !Engine.Scenes.IsLoaded(nameScene)) return;
+        var busScene = Engine.Scenes.GetScene(nameScene);
+        // The driving parts are fitted a frame ahead, still behind the loading screen, so the frame
+        // that shows the bus only wires it up.
+        if (!_busFitted)
+        {
+            _busFitted = true;
+            if (Stage(busScene) is { } staged)
+            {
+                busFitter?.Fit(staged, this);
+                // Handed out when it is placed, as if fitted then.
+                scriptControlBus = null;
+                scriptCaixaDeMarcha = null;
+                return;
+            }
+        }
         verifyScripts = false;
-        PlaceBus(Engine.Scenes.GetScene(nameScene));
+        PlaceBus(busScene);
+    }
+
+    private GameObject? _stagedBus;
+
+    // The bus root at the spawn, under the group that is shown at placement; null without one.
+    // Once staged it is no longer a root of its scene, so it is remembered.
+    private GameObject? Stage(Platform.Scene? busScene)
+    {
+        var rootObj = busScene != null && busScene.RootObjects.Count > 0 ? busScene.RootObjects[0] : _stagedBus;
+        if (rootObj == null || rootObj.IsDestroyed || spawnBus == null) return null;
+        var root = rootObj.Transform;
+        root.SetPositionAndRotation(spawnBus.Transform.Position, spawnBus.Transform.Rotation);
+        if (groupObjScene != null) root.SetParent(groupObjScene.Transform);
+        return _stagedBus = rootObj;
     }
 
     /// <summary>Places the loaded bus at the spawn and wires it to the scene; nothing happens without a root object.</summary>
     public void PlaceBus(Platform.Scene? busScene)
     {
-        if (textInfoLoads != null) textInfoLoads.Text = " ";
-        if (busScene == null || busScene.RootObjects.Count == 0 || spawnBus == null)
+        var staged = Stage(busScene);
+        if (staged == null)
         {
+            if (textInfoLoads != null) textInfoLoads.Text = " ";
             Engine.Log.Warn($"Bus scene '{nameScene}' has no root object; no bus to drive");
             return;
         }
-        auxBusObject = busScene.RootObjects[0];
-        var root = auxBusObject.Transform;
-        root.SetPositionAndRotation(spawnBus.Transform.Position, spawnBus.Transform.Rotation);
-        if (groupObjScene != null) root.SetParent(groupObjScene.Transform);
-
+        auxBusObject = staged;
         busFitter?.Fit(auxBusObject, this);
         Engine.Log.Info($"Bus '{nameScene}' placed at '{nameOfSpawn}' on '{nameMapScene}'");
 
@@ -210,6 +238,17 @@ public sealed partial class BusSelected
         posCameraInterna ??= busBody?.Transform.FindDeep("PosCameraInterna");
         VerifyDoors();
         LoadSeatKeys();
+        // The loading screen stays over the first frame that draws the placed bus (the renderer's
+        // first look at it uploads and compiles what it needs) and goes on the next.
+        _revealNext = true;
+    }
+
+    private bool _revealNext;
+
+    private void Reveal()
+    {
+        _revealNext = false;
+        if (textInfoLoads != null) textInfoLoads.Text = " ";
         Engine.Stats.LoadDone();
     }
 }

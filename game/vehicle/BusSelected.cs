@@ -52,6 +52,7 @@ public sealed partial class BusSelected : Behaviour
 
     protected override void Update()
     {
+        if (_revealNext) Reveal();
         if (verifyMapScene) MapStep();
         if (verifyScripts && !verifyMapScene) BusStep();
         if (controlScenes == null)

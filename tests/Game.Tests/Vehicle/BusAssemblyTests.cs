@@ -34,6 +34,9 @@ public sealed class BusAssemblyTests
             rig.Frame();
             t += CanvasRig.Dt;
         }
+        // The loading screen stays over the bus's first frame and goes with the next.
+        Assert.Equal(BusSelected.LoadingBus, rig.Parts.Loading.Text);
+        rig.Frame();
         labels.Add((rig.Parts.Loading.Text, t));
 
         Assert.Equal(new[] { "", BusSelected.LoadingMap, BusSelected.LoadingBus, " " }, labels.Select(l => l.Text).Distinct());
