@@ -34,7 +34,7 @@ public struct RaycastHit
 /// applied as velocity changes; Jitter steps; dynamic bodies write their pose to their
 /// transforms; triggers are tested and enter/exit calls go out.
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+public sealed class PhysicsWorld : IFixedStepSystem, IDisposable, ITransformWatcher
 {
     /// <summary>A kinematic body moved further than this in one step is teleported instead of swept.</summary>
     public const float TeleportDistance = 10f;
@@ -59,6 +59,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     // The same colliders as a set: a city marks thousands pending, and a list's Contains made that quadratic.
     private readonly HashSet<Collider> _pendingSet = new();
     private readonly HashSet<Collider> _staticColliders = new();
+    // Static colliders by transform, and the transforms that moved since the last step: a city's
+    // thousands of statics are visited only when one of them moves.
+    private readonly Dictionary<Transform, List<Collider>> _staticsAt = new();
+    private readonly HashSet<Transform> _movedStatics = new();
+
+    void ITransformWatcher.Moved(Transform transform) => _movedStatics.Add(transform);
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<WheelCollider> _pendingWheels = new();
@@ -493,6 +499,11 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
             _staticColliders.Remove(c);
+            if (_staticsAt.TryGetValue(c.Transform, out var here) && here.Remove(c) && here.Count == 0)
+            {
+                _staticsAt.Remove(c.Transform);
+                if (c.Transform.Watcher == this) c.Transform.Watcher = null;
+            }
         }
         else if (c.HostBody != null)
         {
@@ -532,6 +543,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.StaticBody = body;
         c.SyncedVersion = t.Version;
         _staticColliders.Add(c);
+        if (!_staticsAt.TryGetValue(t, out var here)) _staticsAt[t] = here = new List<Collider>(1);
+        here.Add(c);
+        t.Watcher = this;
     }
 
     private void RebuildBody(Rigidbody rb)
@@ -698,18 +712,26 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void SyncStatics()
     {
-        foreach (var c in _staticColliders)
+        if (_movedStatics.Count == 0) return;
+        foreach (var moved in _movedStatics)
         {
-            var t = c.Transform;
-            if (t.Version == c.SyncedVersion || c.StaticBody == null) continue;
-            c.SyncedVersion = t.Version;
-            // Reparenting marks a whole subtree as moved (the map under the bus hub) while its world
-            // pose stays as it was; moving a static body refits all its shapes in the broad phase.
-            if (SamePose(c.StaticBody, t.Position, t.Rotation)) continue;
-            StaticMoves++;
-            c.StaticBody.Position = t.Position;
-            c.StaticBody.Orientation = t.Rotation;
+            if (!_staticsAt.TryGetValue(moved, out var here)) continue;
+            foreach (var c in here) SyncStatic(c);
         }
+        _movedStatics.Clear();
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion || c.StaticBody == null) return;
+        c.SyncedVersion = t.Version;
+        // Reparenting marks a whole subtree as moved (the map under the bus hub) while its world
+        // pose stays as it was; moving a static body refits all its shapes in the broad phase.
+        if (SamePose(c.StaticBody, t.Position, t.Rotation)) return;
+        StaticMoves++;
+        c.StaticBody.Position = t.Position;
+        c.StaticBody.Orientation = t.Rotation;
     }
 
     /// <summary>True when the body already stands at this pose (within float noise of recomputing it).</summary>

@@ -22,6 +22,12 @@ public sealed class Transform : Component
     /// <summary>Increases whenever this transform's world pose may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told whenever <see cref="Version"/> increases: physics watches the few things that rarely move
+    /// (static colliders) this way rather than looking at thousands of them every step.
+    /// </summary>
+    public ITransformWatcher? Watcher { get; set; }
+
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -184,6 +190,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         Version++;
+        Watcher?.Moved(this);
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
@@ -223,4 +230,10 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = null;
     }
+}
+
+/// <summary>Hears of a watched transform's moves (<see cref="Transform.Watcher"/>).</summary>
+public interface ITransformWatcher
+{
+    void Moved(Transform transform);
 }
