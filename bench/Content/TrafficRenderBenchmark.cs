@@ -58,7 +58,7 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         var back = -barrier.Transform.Forward;
         var eye = barrier.Transform.Position + back * 30f + new Vector3(0, 1.6f, 0) + barrier.Transform.Right * 2.5f;
         var look = barrier.Transform.Position - back * 30f + new Vector3(0, 1.2f, 0);
-        PreviewCamera.Create(e, null, eye, look);
+        var camera = PreviewCamera.Create(e, null, eye, look);
         // The traffic gathers round the viewer as round the player's bus.
         var viewer = e.CreateObject("Observador");
         viewer.Tag = CarAI.BusTag;
@@ -99,7 +99,39 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         report.Figure("triangles drawn, last frame", s.Triangles, "");
         report.Figure("draw calls, last frame", s.DrawCalls, "");
         report.Figure("draw calls, most in a frame", maxDraws, "");
+        if (vehicles > 0 && !night) IndicatingShot(report, e, renderer, camera);
         e.Dispose();
+    }
+
+    // Not timed: the camera follows the first car that indicates for a curve, and the picture is
+    // taken with its lamp lit, to look at the indicators.
+    private static void IndicatingShot(BenchReport report, Engine e, SceneRenderer renderer, PreviewCamera camera)
+    {
+        CarAI? car = null;
+        for (int i = 0; i < 60 * 60 && car == null; i++)
+        {
+            e.Tick(1 / 60f);
+            car = e.FindObjectsOfType<CarAI>().FirstOrDefault(c => c.setaON && c.IsActiveAndEnabled);
+        }
+        if (car == null) { report.Note("no car indicated within a minute"); return; }
+        camera.Target = car.Transform;
+        camera.Distance = 8f;
+        camera.Height = 3f;
+        camera.Enabled = true;
+        camera.Snap();
+        bool lit = false;
+        for (int i = 0; i < 120 && !lit; i++)
+        {
+            Frame(e, renderer);
+            lit = car.setaON && (car.flareSetaEsq?.ActiveSelf == true || car.flareSetaDir?.ActiveSelf == true);
+        }
+        var shot = Path.Combine(Path.GetTempPath(), "linhaviva-traffic-seta.png");
+        e.Tick(1 / 60f);
+        RL.BeginDrawing();
+        renderer.Render();
+        bool saved = Screenshot.Save(e, shot);
+        RL.EndDrawing();
+        report.Note($"-- a car indicating ({car.GameObject.Name}, {(car.setaEsqON ? "left" : "right")}, lamp {(lit ? "lit" : "dark")}){(saved ? ", screenshot " + shot : "")}");
     }
 
     private static void Frame(Engine e, SceneRenderer r)

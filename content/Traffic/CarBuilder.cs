@@ -242,9 +242,10 @@ public static class CarBuilder
             (new Vector3(-(w / 2 - 0.2f), rearY, -h - 0.03f), new Vector3(0.28f, 0.15f, 0.02f)),
             (new Vector3(w / 2 - 0.2f, rearY, -h - 0.03f), new Vector3(0.28f, 0.15f, 0.02f)));
         GameObject Indicator(string name, int side) => Lamp(name, mats.Indicator,
-            (new Vector3(side * (w / 2 - 0.06f), frontY, h + 0.01f), new Vector3(0.12f, 0.11f, 0.06f)),
-            (new Vector3(side * (w / 2 + 0.01f), p.Belt - 0.1f, h - 0.7f), new Vector3(0.02f, 0.06f, 0.14f)),
-            (new Vector3(side * (w / 2 - 0.06f), rearY + 0.1f, -h - 0.02f), new Vector3(0.12f, 0.08f, 0.03f)));
+            // Big enough to read from a bus behind: the front corner, a side repeater and a bar over the brake lamp.
+            (new Vector3(side * (w / 2 - 0.08f), frontY, h + 0.01f), new Vector3(0.16f, 0.13f, 0.06f)),
+            (new Vector3(side * (w / 2 + 0.01f), p.Belt - 0.1f, h - 0.7f), new Vector3(0.02f, 0.08f, 0.22f)),
+            (new Vector3(side * (w / 2 - 0.2f), rearY + 0.15f, -h - 0.03f), new Vector3(0.28f, 0.12f, 0.03f)));
         var left = Indicator("SetaEsquerda", -1);
         var right = Indicator("SetaDireita", 1);
 
