@@ -113,51 +113,61 @@ public static partial class MapBuilder
     }
 
     /// <summary>
-    /// Trees and lamp posts gathered into one mesh per stretch of street: a few objects instead
-    /// of thousands, each still small enough for the renderer to cull by distance.
+    /// Trees and lamp posts of a stretch of street: planned off the main thread, then one object per
+    /// tree or post sharing the few tree and post meshes. The renderer merges them into its chunks
+    /// anyway; as instances they hold no vertex copy of their own (merged per street, the city's
+    /// trees and posts held about a million vertices, some 45 MB).
     /// </summary>
     internal sealed class Planting
     {
-        // Let go once baked: a city's worth of plantings wait for their step together.
-        private MeshBuilder _trees = new(), _treesLod = new(), _lamps = new();
+        private readonly List<(Vector3 At, float Angle, float Scale, int Kind)> _trees = new();
+        private readonly List<(Vector3 At, float Angle)> _lamps = new();
         // Trunks and posts, solid: where they stand (in the parent's frame) and their size.
         private readonly List<(Vector3 At, Vector3 Size)> _solids = new();
+        private string _name = "";
 
         public void Tree(Vector3 at, float scale, int seed)
         {
-            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(seed * 47 % 360 * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at);
-            _trees.Append(Once("arvore" + seed % 3, () => TreeMesh(seed % 3)), m, Color.White);
-            _treesLod.Append(Once("arvoreLod", TreeLod), m, Color.White);
+            _trees.Add((at, seed * 47 % 360 * MathX.Deg2Rad, scale, seed % 3));
             _solids.Add((at + new Vector3(0, 1.5f * scale, 0), new Vector3(0.32f * scale, 3f * scale, 0.32f * scale)));
         }
 
         public void Lamp(Vector3 at, float yaw)
         {
-            _lamps.Append(Once("poste", LampPost), Matrix4x4.CreateRotationY(yaw * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(at), Color.White);
+            _lamps.Add((at, yaw * MathX.Deg2Rad));
             _solids.Add((at + new Vector3(0, 3.6f, 0), new Vector3(0.26f, 7.2f, 0.26f)));
         }
 
-        private string _name = "";
-        private Mesh? _treeMesh, _treeLodMesh, _lampMesh;
-
-        /// <summary>Merges what was planted into its meshes; touches nothing of the scene, so any thread may do it.</summary>
+        /// <summary>Names what was planted and makes the shared meshes it needs; touches nothing of the scene, so any thread may call it.</summary>
         public void Bake(string name)
         {
             _name = name;
-            if (_trees.VertexCount > 0) { _treeMesh = _trees.Build("Trees " + name); _treeLodMesh = _treesLod.Build("Trees LOD " + name); }
-            if (_lamps.VertexCount > 0) _lampMesh = _lamps.Build("Lamps " + name);
-            _trees = new(); _treesLod = new(); _lamps = new();
+            foreach (var t in _trees) TreeMeshOf(t.Kind);
+            if (_trees.Count > 0) Once("arvoreLod", TreeLod);
+            if (_lamps.Count > 0) Once("poste", LampPost);
         }
 
-        /// <summary>Puts the baked meshes and the solids in the scene (main thread).</summary>
+        private static Mesh TreeMeshOf(int kind) => Once("arvore" + kind, () => TreeMesh(kind));
+
+        /// <summary>Puts the trees, posts and solids in the scene (main thread).</summary>
         public void Commit(Context c, Transform parent)
         {
-            if (_treeMesh != null)
-                Draw(Obj(c, "Arvores " + _name, parent, Vector3.Zero), _treeMesh, c.Mats.Tree, 260f, _treeLodMesh, 70f);
-            if (_lampMesh != null)
-                Draw(Obj(c, "Postes " + _name, parent, Vector3.Zero), _lampMesh, c.Mats.Painted, 300f);
+            for (int i = 0; i < _trees.Count; i++)
+            {
+                var (at, angle, scale, kind) = _trees[i];
+                var go = Obj(c, $"Arvore {_name} {i}", parent, at);
+                go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+                go.Transform.LocalScale = new Vector3(scale);
+                Draw(go, TreeMeshOf(kind), c.Mats.Tree, 260f, Once("arvoreLod", TreeLod), 70f);
+            }
+            for (int i = 0; i < _lamps.Count; i++)
+            {
+                var go = Obj(c, $"Poste {_name} {i}", parent, _lamps[i].At);
+                go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _lamps[i].Angle);
+                Draw(go, Once("poste", LampPost), c.Mats.Painted, 300f);
+            }
             foreach (var (at, size) in _solids) c.Solids.Add(parent, at, size);
-            _solids.Clear(); _treeMesh = _treeLodMesh = _lampMesh = null;
+            _trees.Clear(); _lamps.Clear(); _solids.Clear();
         }
 
         public void Flush(Context c, Transform parent, string name) { Bake(name); Commit(c, parent); }
