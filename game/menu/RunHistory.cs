@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Services;
 
@@ -52,7 +53,9 @@ public sealed class RunHistory
     public const int MaxBytes = 32 * 1024 * 1024;
     public const float SampleSeconds = 2f;
 
-    private static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict };
+    // Source-generated: the reflection-built serializer cost some 30 ms the first time, on the
+    // frame the end-of-run report shows.
+    private static readonly JsonTypeInfo<List<RunEntry?>> Json = RunHistoryJson.Default.ListRunEntry;
 
     public List<RunEntry> Runs { get; private set; } = new();
     /// <summary>What went wrong with the file at load, for the player; null when all was well.</summary>
@@ -65,7 +68,7 @@ public sealed class RunHistory
         try
         {
             var text = data.ReadAllText(FilePath, MaxBytes);
-            var runs = JsonSerializer.Deserialize<List<RunEntry?>>(text, Options) ?? throw new JsonException("empty history");
+            var runs = JsonSerializer.Deserialize(text, Json) ?? throw new JsonException("empty history");
             h.Runs = runs.OfType<RunEntry>().Select(Clean).ToList();
             h.Trim();
             return h;
@@ -86,7 +89,7 @@ public sealed class RunHistory
     {
         Runs.Add(Clean(entry));
         Trim();
-        data.WriteAllText(FilePath, JsonSerializer.Serialize(Runs, Options));
+        data.WriteAllText(FilePath, JsonSerializer.Serialize<List<RunEntry?>>(Runs!, Json));
     }
 
     private void Trim()
@@ -118,3 +121,7 @@ public sealed class RunHistory
 
     private static int Mod(int minute) => ((minute % 1440) + 1440) % 1440;
 }
+
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(List<RunEntry?>), TypeInfoPropertyName = "ListRunEntry")]
+internal sealed partial class RunHistoryJson : JsonSerializerContext;
