@@ -48,14 +48,19 @@ internal sealed class ScrollList : Behaviour
     {
         offset = Math.Clamp(offset, 0, Math.Max(0, wanted.Count - visible));
         var shown = new List<GameObject>(visible);
-        foreach (var (row, _) in rows) row.SetActive(false);
         for (int i = offset; i < Math.Min(wanted.Count, offset + visible); i++)
         {
             var r = wanted[i];
-            r.SetActive(true);
             var rect = r.GetComponent<UiRect>();
-            if (rect != null) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, top + (i - offset) * rowHeight);
+            var at = new Vector2(rect?.AnchoredPosition.X ?? 0f, top + (i - offset) * rowHeight);
+            if (rect != null && rect.AnchoredPosition != at) rect.AnchoredPosition = at;
             shown.Add(r);
+        }
+        // Only rows whose state changes are switched: switching a row off and on again would drop a press on it.
+        foreach (var (row, _) in rows)
+        {
+            bool on = shown.Contains(row);
+            if (row.ActiveSelf != on) row.SetActive(on);
         }
         _shown = shown;
         if (hint != null)

@@ -93,13 +93,27 @@ public sealed class OptionsModify : Behaviour
         if (x != 0 && y != 0) ApplySize(x, y);
     }
 
+    private long _changedFrame = -1;
+
     protected override void Update()
     {
         if (capture is { keydown: true } c)
         {
             c.timeOfWait += Time.UnscaledDeltaTime;
             c.detectPressedKeyOrButton();
+            return;
         }
+        if (menuOptions is { ActiveInHierarchy: true } && Engine.Input.GetKeyDown(Platform.Input.KeyCode.Escape)
+            && _changedFrame != Engine.Input.Frame && !Engine.UI.IsTextInputFocused && Engine.UI.OpenDropdown == null)
+            Back();
+    }
+
+    /// <summary>Escape: the warning closes, a page goes back to the index, the index back to where the options were opened from.</summary>
+    public void Back()
+    {
+        if (IsShown(menuWarningChange)) SetWarningChange(0);
+        else if (OpenPageNow is { } page && page != menuControls) BackInOptions();
+        else if (IsShown(menuPrincipal)) BackInMainMenu();
     }
 
     // ------------------------------------------------------------------ pages
@@ -144,6 +158,7 @@ public sealed class OptionsModify : Behaviour
     /// <summary>The options index, from the main menu or the pause screen.</summary>
     public void OpenOptions()
     {
+        _changedFrame = Engine.Input.Frame;
         Click();
         VerifyConfig();
         Show(menuMain, false);
@@ -154,6 +169,7 @@ public sealed class OptionsModify : Behaviour
 
     public void BackInOptions()
     {
+        _changedFrame = Engine.Input.Frame;
         SaveOptions();
         Click();
         foreach (var p in Pages) Show(p, false);
@@ -176,6 +192,7 @@ public sealed class OptionsModify : Behaviour
 
     private void OpenPage(GameObject? page)
     {
+        _changedFrame = Engine.Input.Frame;
         Click();
         VerifyConfig();
         Show(page, true);
