@@ -61,6 +61,10 @@ public static class DrivingScene
     public static void BuildTestGround(Engine engine, Scene scene)
     {
         SeedDefaults(engine.Settings);
+        // The player's bindings, as on the road.
+        var inputs = engine.CreateObject("InputControls");
+        inputs.AddComponent(new InputBindingsLoader { example = 0 });
+        inputs.AddComponent<LoadInputControls>();
         var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
         var busName = engine.Settings.GetString(SettingsKeys.NameBus);
         if (ContentScenes.Source.ReadText(ContentScenes.BusFile(busName)) == null) busName = "NORMAL";

@@ -122,7 +122,7 @@ internal static class OptionsScreen
         o.toggleEspelhoMeio = tg; list.Add(r);
         (r, tg) = OptionRows.Switch(t, "EspelhoDir", "RETROVISOR DIREITO");
         o.toggleEspelhoDir = tg; list.Add(r);
-        (r, tg) = OptionRows.Switch(t, "UseSmoothMirrors", "RETROVISORES ECONÔMICOS (A CADA POUCOS QUADROS)");
+        (r, tg) = OptionRows.Switch(t, "UseSmoothMirrors", "RETROVISORES ECONÔMICOS");
         o.toggleUseSmoothMirrors = tg; list.Add(r);
         (r, tg) = OptionRows.Switch(t, "ShowPassengers", "PASSAGEIROS NOS RETROVISORES");
         o.toggleShowPassengers = tg; list.Add(r);

@@ -433,6 +433,8 @@ public sealed class OptionsModify : Behaviour
         SaveToggle(toggleEspelhoEsq, SettingsKeys.ShowMirrorLeft);
         SaveToggle(toggleEspelhoMeio, SettingsKeys.ShowMirrorCenter);
         SaveToggle(toggleEspelhoDir, SettingsKeys.ShowMirrorRight);
+        // On disk now: a game that is killed rather than closed keeps the player's choices.
+        Prefs.Flush();
     }
 
     // ------------------------------------------------------------------ graphics
@@ -570,6 +572,7 @@ public sealed class OptionsModify : Behaviour
         Prefs.SetInt(SettingsKeys.ResolutionX, w);
         Prefs.SetInt(SettingsKeys.ResolutionY, h);
         if (mode == 1 && sliderResolutionPercent != null) Prefs.SetInt(SettingsKeys.ResolPercent, (int)sliderResolutionPercent.Value);
+        Prefs.Flush();
         SetText(textResolAtual, CurrentText(w, h));
         return true;
     }

@@ -157,6 +157,7 @@ public sealed class BindingsEditor
     public bool Save()
     {
         bool ok = BindingsFile.Save(_actions, _data, _example, _log);
+        _settings.Flush();
         if (!ok) Message = "NÃO FOI POSSÍVEL SALVAR OS CONTROLES";
         return ok;
     }
