@@ -22,11 +22,18 @@ public static class OptionsInDrive
         var options = OptionsScreen.Build(engine, canvas.Transform, new OptionsPlace
         {
             Main = cs.groupJogab,
+            Controls = controls,
             StartUp = false,
-            OnClosed = () => { cs.isMenuConfigControls = false; canvas.Enabled = false; },
+            OnClosed = () => canvas.Enabled = false,
         });
         canvas.Enabled = false;
-        controls.onOpenChanged = open => cs.isMenuConfigControls = open;
+        var guard = (EscapeGuard)canvas.GameObject.AddComponent(new EscapeGuard { scene = cs, busy = () => canvas.Enabled || controls.m_isOpen });
+        controls.onOpenChanged = open =>
+        {
+            // Opened from the options index, the pages go back to it.
+            if (!open && canvas.Enabled) options.BackInOptions();
+            guard.Hold();
+        };
 
         var panel = cs.groupJogab?.Transform ?? canvas.Transform;
         var keys = MenuUi.Btn(panel, "ButtonTeclas", "TECLAS E CONTROLE", new(450, 440), new(185, 56), () =>
@@ -35,10 +42,30 @@ public static class OptionsInDrive
         }, font: 16);
         var more = MenuUi.Btn(panel, "ButtonMaisOpcoes", "MAIS OPÇÕES", new(645, 440), new(185, 56), () =>
         {
-            cs.isMenuConfigControls = true;
             canvas.Enabled = true;
+            guard.Hold();
             options.OpenOptions();
         }, font: 16);
         return new Parts(options, controls, more, keys);
+    }
+}
+
+/// <summary>
+/// Keeps Escape from the pause screen while the options or the control pages are open, and for the
+/// rest of the frame in which they close (the Escape that closed them must not also resume the game).
+/// </summary>
+internal sealed class EscapeGuard : Behaviour
+{
+    public ControlScenes? scene;
+    public Func<bool>? busy;
+
+    public void Hold()
+    {
+        if (scene != null) scene.isMenuConfigControls = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (scene is { isMenuConfigControls: true } && busy?.Invoke() == false) scene.isMenuConfigControls = false;
     }
 }

@@ -32,6 +32,33 @@ public class RebindDriveTests
         again.E.Dispose();
     }
 
+    [Fact]
+    public void The_pause_screens_control_panel_leads_to_the_options_and_escape_comes_back_step_by_step()
+    {
+        var rig = CanvasRig.Loaded();
+        var cs = rig.Parts.Core.Scene;
+        cs.ShowOptions();
+        cs.windowShowPrefsJogab();
+        var more = cs.groupJogab!.Transform.Find("ButtonMaisOpcoes")!.GameObject.GetComponent<Platform.UI.Button>()!;
+        more.Click();
+        var options = rig.E.FindObjectsOfType<Options.OptionsModify>().Single(o => !o.startUp);
+        Assert.True(options.menuPrincipal!.ActiveInHierarchy);
+        Assert.False(cs.groupJogab.ActiveSelf);
+        Assert.True(cs.isMenuConfigControls);
+
+        options.AcessCameras();
+        options.sliderSensCamInt!.Value = 1.5f;
+        rig.Tap(KeyCode.Escape);
+        Assert.True(options.menuPrincipal.ActiveInHierarchy);
+        Assert.Equal(1.5f, rig.E.Settings.GetFloat(SettingsKeys.SensitivityCamInt), 3);
+        rig.Tap(KeyCode.Escape);
+        Assert.True(cs.groupJogab.ActiveSelf);
+        Assert.False(cs.isMenuConfigControls);
+        // The pause screen is still up: the same Escape did not resume the game.
+        Assert.True(cs.pausedGame);
+        rig.E.Dispose();
+    }
+
     private static void Drive(CanvasRig rig)
     {
         var bus = rig.Bus!;
