@@ -70,6 +70,13 @@ internal static class OptionsScreen
             B("ButtonControles", "TECLAS E CONTROLE", () => { o.AcessControles(); pm.OpenOn(keyboard: true); });
         if (place.Company != null) B("ButtonEmpresa", "GERENCIAR EMPRESA", o.AcessGerEmpresa);
         B("ButtonPerfil", "PERFIL", o.AcessPerfil);
+        // Sound on and off at once, keeping the stored volume; the dot turns green or red.
+        var sound = Btn(t, "ButtonSom", "SOM", new(40, 560 - 56), new(360, 46), o.ChangeStatusMusic, Quiet, 17);
+        var dot = UiFactory.CreatePanel(sound.Transform, "IconSound", new Color(0, 1, 0, 1), 8);
+        dot.UiRect.Place(Anchor.Left, new(16, 0), new(16, 16));
+        dot.RaycastTarget = false;
+        o.iconSound = dot;
+        buttons.Add(sound);
         y = Math.Max(y, 560);
         B("ButtonVoltar", "VOLTAR", o.BackInMainMenu, new Color(0.55f, 0.16f, 0.16f));
         card.GameObject.AddComponent(new KeyNav { controls = () => buttons.Where(b => b.IsInteractable).ToList() });

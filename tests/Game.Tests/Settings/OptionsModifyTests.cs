@@ -308,6 +308,20 @@ public class OptionsModifyTests
         if (shown) Assert.Equal(text, o.textWarningChange!.Text);
     }
 
+    [Fact]
+    public void The_sound_button_mutes_and_brings_back_the_stored_volume()
+    {
+        var (e, o) = Menu();
+        using var _ = e;
+        e.Settings.SetFloat(SettingsKeys.Volume, 0.6f);
+        e.Audio.Listener.Volume = 0.6f;
+        o.ChangeStatusMusic();
+        Assert.Equal((0f, new Color(1, 0, 0, 1)), (e.Audio.Listener.Volume, o.iconSound!.Color));
+        o.ChangeStatusMusic();
+        Assert.Equal((0.6f, new Color(0, 1, 0, 1)), (e.Audio.Listener.Volume, o.iconSound.Color));
+        Assert.Equal(0.6f, e.Settings.GetFloat(SettingsKeys.Volume));
+    }
+
     [Theory]
     [InlineData(0.125f, "0,12", "0,1")]
     [InlineData(0.135f, "0,14", "0,1")]
