@@ -40,7 +40,18 @@ internal sealed class ScrollList : Behaviour
             if (at >= offset + visible) offset = at - visible + 1;
         }
         Layout(wanted);
+        // The row holding the keyboard selection is lit, so the keyboard's place is seen.
+        foreach (var row in _shown)
+        {
+            var bg = row.Transform.Find("Fundo")?.GameObject.GetComponent<Image>();
+            if (bg == null) continue;
+            bool here = sel != null && (sel == row || sel.Transform.IsChildOf(row.Transform));
+            var want = here ? Lit : Inner;
+            if (bg.Color != want) bg.Color = want;
+        }
     }
+
+    private static readonly Color Lit = new(0.2f, 0.27f, 0.4f, 1f);
 
     public void Layout() => Layout(Wanted);
 
