@@ -49,6 +49,10 @@ public sealed class RaylibHost
             return Fail("the window could not be opened: no OpenGL 3.3 context on this display (install libgl1 and libgl1-mesa-dri, or try LIBGL_ALWAYS_SOFTWARE=1), or run without a window with --headless");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
         _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} opened");
+        int monitor = RL.GetCurrentMonitor();
+        _engine.Display.SetNative(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        _engine.Display.HostApplies = true;
+        _engine.Display.Applied(RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowFullscreen());
 
         var audio = new RaylibAudio(_engine);
         var input = new RaylibInput(_engine);
@@ -73,6 +77,21 @@ public sealed class RaylibHost
             input.Dispose();
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>Resizes the window, or switches full screen, when the game asked for it this frame.</summary>
+    private void ApplyDisplayRequest()
+    {
+        if (_engine.Display.Pending is not { } want) return;
+        if (RL.IsWindowFullscreen() != want.FullScreen)
+        {
+            // Full screen takes the monitor at the asked size; leaving it restores the window first.
+            if (want.FullScreen) RL.SetWindowSize(want.W, want.H);
+            RL.ToggleFullscreen();
+        }
+        RL.SetWindowSize(want.W, want.H);
+        _engine.Display.Applied(RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowFullscreen());
+        _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}{(RL.IsWindowFullscreen() ? " full screen" : "")}");
     }
 
     /// <summary>"shot.png" and frame 1200 give "shot-1200.png" beside it.</summary>
@@ -109,6 +128,7 @@ public sealed class RaylibHost
             input.Poll();
             _engine.Tick(dt);
             _options.AfterTick?.Invoke();
+            ApplyDisplayRequest();
             if (_options.StatsKey && _engine.Input.GetKeyDown(LinhaViva.Platform.Input.KeyCode.F3)) _engine.ShowStats = !_engine.ShowStats;
             audio.Sync();
 

@@ -37,9 +37,10 @@ public static class CameraRig
         I(SettingsKeys.ShowMirrorCenter, 0);
         I(SettingsKeys.UseSmoothMirrors, 1);
         I(SettingsKeys.ShowPassengers, 1);
-        F(SettingsKeys.SensitivityCamInt, 1f);
-        F(SettingsKeys.SensitivityCamExt, 1f);
-        F(SettingsKeys.SensitivityZoom, 0.3f);
+        // The options screen's first-visit values.
+        F(SettingsKeys.SensitivityCamInt, 0.4f);
+        F(SettingsKeys.SensitivityCamExt, 250f);
+        F(SettingsKeys.SensitivityZoom, 0.6f);
     }
 
     /// <summary>Makes <paramref name="cam"/> the rig's camera: the camera itself, the listener, the controller, the chase orbit and the mirror check.</summary>

@@ -67,6 +67,9 @@ public static class CanvasScene
         GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));
         TrafficSetup.Build(engine, core.Scene);
 
+        Menu.OptionsInDrive.Build(engine, core.Scene, example);
+        engine.CreateObject("Qualidade").AddComponent<Game.Options.QualityFollower>();
+
         var loading = BuildLoading(engine, hub);
         hub.textInfoLoads = loading;
 

@@ -44,13 +44,8 @@ public static class DrivingScene
         void I(string key, int v) { if (!s.HasKey(key)) s.SetInt(key, v); }
         void S(string key, string v) { if (!s.HasKey(key)) s.SetString(key, v); }
         S(SettingsKeys.NameBus, "NORMAL");
-        F(SettingsKeys.SensTrothle, 0.5f);
-        F(SettingsKeys.SensitivitySteer, 1f);
-        F(SettingsKeys.ReturnSteer, 1f);
-        F(SettingsKeys.SensitivityAcelerometer, 1f);
-        F(SettingsKeys.MinDetectAcelerometer, 0.1f);
-        F(SettingsKeys.Volume, 1f);
-        F(SettingsKeys.AlphaCanvas, 1f);
+        // The options screen's first-visit values, for a run started before it was ever opened.
+        Game.Options.OptionsPresets.WriteMissingFirstRun(s);
         F(SettingsKeys.DistanceRender, 400f);
         // With the mouse: the on-screen arrows and the key.
         I(SettingsKeys.CurrSteerMode, 2);
@@ -66,6 +61,10 @@ public static class DrivingScene
     public static void BuildTestGround(Engine engine, Scene scene)
     {
         SeedDefaults(engine.Settings);
+        // The player's bindings, as on the road.
+        var inputs = engine.CreateObject("InputControls");
+        inputs.AddComponent(new InputBindingsLoader { example = 0 });
+        inputs.AddComponent<LoadInputControls>();
         var map = ContentScenes.BuildMap(engine, ContentScenes.TestGround);
         var busName = engine.Settings.GetString(SettingsKeys.NameBus);
         if (ContentScenes.Source.ReadText(ContentScenes.BusFile(busName)) == null) busName = "NORMAL";

@@ -93,6 +93,7 @@ public static class MenuScene
         var history = new RunHistoryView();
         BuildProfile(root, menu, money, profile, history, ui);
         BuildConfirm(engine, store, ui);
+        BuildOptions(engine, root, menu);
         BuildLoading(engine, menu, ui, photos);
 
         // Created once every screen exists: the money first, the store reads it.
@@ -107,6 +108,25 @@ public static class MenuScene
         var parts = new Parts(menu, store, profile, money, history, show, catalog, ui);
         hubObj.AddComponent(new MenuSceneParts { Parts = parts });
         return parts;
+    }
+
+    // ------------------------------------------------------------------ options and key bindings
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MenuController, Game.Options.OptionsModify> Options = new();
+
+    private static Game.Options.OptionsModify? OptionsOf(MenuController menu) => Options.TryGetValue(menu, out var o) ? o : null;
+
+    private static void BuildOptions(Engine engine, Transform root, MenuController menu)
+    {
+        // The lists edit the same bindings the driving scene loads.
+        Game.Settings.DefaultBindings.Install(engine.Input.Actions, engine.Data, 0, engine.Log);
+        engine.CreateObject("InputControls").AddComponent(new Game.Settings.LoadInputControls { isMenu = true });
+        var controls = ControlsScreen.Build(engine, isMenu: true);
+        var options = OptionsScreen.Build(engine, root, new OptionsPlace { Main = menu.groupShowMenu, Company = menu.groupPerfil, Controls = controls });
+        controls.onOpenChanged = open => { if (!open) options.BackInOptions(); };
+        menu.groupOptions = options.menuOptions;
+        Options.AddOrUpdate(menu, options);
+        engine.CreateObject("Qualidade").AddComponent<Game.Options.QualityFollower>();
     }
 
     // ------------------------------------------------------------------ main
@@ -127,7 +147,7 @@ public static class MenuScene
         ui.Profile = B("ButtonPerfil", "PERFIL DA EMPRESA", menu.ShowGerEmpresa);
         ui.Tips = B("ButtonDicas", "DICAS", menu.LoadSceneDicas);
         ui.Skins = B("ButtonOficina", "PINTURAS E VOLANTES", () => menu.ShowComingSoon("PINTURAS, VOLANTES E BANNERS"), Quiet);
-        ui.Options = B("ButtonOpcoes", "OPÇÕES", () => menu.ShowComingSoon("OPÇÕES"), Quiet);
+        ui.Options = B("ButtonOpcoes", "OPÇÕES", () => OptionsOf(menu)?.OpenOptions());
         ui.Account = B("ButtonConta", "CONTA ONLINE", () => menu.ShowComingSoon("CONTA ONLINE"), Quiet);
         ui.Quit = B("ButtonSair", "SAIR", menu.QuitApp, new Color(0.55f, 0.16f, 0.16f));
         menu.textVersionObj = Text(t, "TextVersion", "", 13, new(10, 604), new(380, 22), TextAlign.MiddleCenter, Dim);

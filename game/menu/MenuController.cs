@@ -78,6 +78,8 @@ public sealed class MenuController : Behaviour
     protected override void Update()
     {
         if (IsLoading || groupShowMenu is not { ActiveSelf: false }) return;
+        // The options take Escape a step at a time themselves, saving as they go.
+        if (groupOptions is { ActiveSelf: true }) return;
         if (Engine.Input.GetKeyDown(Platform.Input.KeyCode.Escape) && !Engine.UI.IsTextInputFocused) BackInMenu();
     }
 

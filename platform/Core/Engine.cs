@@ -107,6 +107,8 @@ public sealed class Engine : IDisposable
     public Input.InputSystem Input { get; }
     public Audio.AudioSystem Audio { get; }
     public Rendering.RenderSettings Render { get; }
+    /// <summary>Monitor size, full-screen sizes and the window size asked for.</summary>
+    public DisplayModes Display { get; } = new();
     public UI.UiSystem UI { get; }
 
     /// <summary>Set when the game asks to quit; the host ends its loop.</summary>

@@ -82,6 +82,11 @@ public sealed class MenuTests
         // The coming screens say so and lead back.
         m.BackInMenu();
         MenuRig.Click(rig.Parts.Ui.Options);
+        Assert.Empty(rig.Shown());
+        Assert.True(m.groupOptions is { ActiveSelf: true });
+        m.BackInMenu();
+        Assert.False(m.groupOptions!.ActiveSelf);
+        MenuRig.Click(rig.Parts.Ui.Skins);
         Assert.Equal(new[] { "GroupEmBreve" }, rig.Shown());
         Assert.Contains("EM BREVE", m.textEmBreve!.Text);
         m.BackInMenu();

@@ -85,7 +85,8 @@ public sealed class ControlsPCTests
     [InlineData(true, 1.2f, 0)]     // more than a second ago: the clutch is up
     public void Third_gear_key_engages_only_with_the_clutch_down_or_just_released(bool clutch, float releasedFor, int expected)
     {
-        var rig = CanvasRig.Loaded(s => s.SetInt(SettingsKeys.ModeCambioBus, 1));
+        // The clutch pedal is shown (the first run hides it and holds the clutch for the player).
+        var rig = CanvasRig.Loaded(s => { s.SetInt(SettingsKeys.ModeCambioBus, 1); s.SetInt(SettingsKeys.UseClutch, 0); });
         Assert.Equal(0, rig.Box!.gear);
         if (clutch)
         {
