@@ -45,7 +45,7 @@ public static class BusCabFitting
         bus.hornObj = horn.GameObject;
 
         FitGlass(t, bus);
-        FitWipers(engine, t, bus, model, clips);
+        FitWipers(engine, t, bus, clips);
         FitSigns(t, bus);
         if (model.EngineLayers) FitEngineSound(engine, body, bus, clips, audioGroup);
     }
@@ -67,26 +67,21 @@ public static class BusCabFitting
         bus.matGlassRainStatic = BusRainGlass.Static();
     }
 
-    private static void FitWipers(Engine engine, Transform root, ControlBUS bus, BusModel model, CabClips clips)
+    private static void FitWipers(Engine engine, Transform root, ControlBUS bus, CabClips clips)
     {
-        var w = BusCabParts.WiperLayout(model);
         Animation? Wiper(string name, int side)
         {
             var go = root.FindDeep(name)?.GameObject;
             if (go == null) return null;
             var anim = go.GetComponent<Animation>() ?? (Animation)go.AddComponent(new Animation { PlayAutomatically = false });
-            float rest = BusCabParts.RestAngle(side), far = -rest;
-            // The blade's holder rides the arms' tip: rest, upright, the far side; and its height a quarter way.
-            var upright = BusCabParts.Tip(w.Arm, 0f);
-            var farTip = BusCabParts.Tip(w.Arm, far);
-            var quarter = BusCabParts.Tip(w.Arm, rest / 2f);
+            // The holder turns arm and blade together from rest (0) to the far end of the sweep.
+            float sweep = BusCabParts.SweepAngle(side);
             go.AddComponent(new CreateAnimWiper
             {
-                namesTransf = { name + BusCabParts.Arm1, name + BusCabParts.Arm2, name + BusCabParts.Blade },
-                anglesB1 = { rest, 0f, far },
-                anglesB2 = { rest, 0f, far },
-                anglesR = { upright.X, farTip.X, quarter.Y, upright.Y },
-                typeLimpador = CreateAnimWiper.Normal,
+                namesTransf = { name + BusCabParts.Arm1, "", name + BusCabParts.Blade },
+                anglesB1 = { 0f, sweep / 2f, sweep },
+                anglesB2 = { 0f, 0f, 0f },
+                typeLimpador = CreateAnimWiper.Tipo1,
                 auxB1 = go.Transform.Find(name + BusCabParts.HolderArm1),
                 auxB2 = go.Transform.Find(name + BusCabParts.HolderArm2),
                 auxRodo = go.Transform.Find(name + BusCabParts.HolderBlade),

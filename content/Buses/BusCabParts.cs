@@ -17,8 +17,8 @@ public static class BusCabParts
     public const string WiperLeft = "LimpadorEsq", WiperRight = "LimpadorDir";
     public const string Arm1 = "-Braco1", Arm2 = "-Braco2", Blade = "-Rodo", HolderArm1 = "-AuxB1", HolderArm2 = "-AuxB2", HolderBlade = "-AuxRodo";
 
-    /// <summary>How far each wiper's arms turn either side of upright, degrees.</summary>
-    public const float WiperSwing = 52f;
+    /// <summary>Half of each wiper's sweep, degrees.</summary>
+    public const float WiperSwing = 48f;
 
     private static readonly Lazy<Texture> Halo = new(() => new Texture(HaloImage(64), "Halo") { Wrap = WrapMode.Clamp, Mipmaps = false },
         LazyThreadSafetyMode.ExecutionAndPublication);
@@ -108,33 +108,33 @@ public static class BusCabParts
     // ------------------------------------------------------------------ wipers
 
     /// <summary>
-    /// Two pantograph wipers at the foot of the windscreen: two parallel arms from a pivot and an
-    /// upright blade on their tips. At rest they stand turned in towards the middle.
+    /// Two wipers at the foot of the windscreen, each an arm from its pivot with the blade along
+    /// it. At rest they lie along the screen's lower edge, pointing in towards the middle.
     /// </summary>
     private static void BuildWipers(Engine engine, GameObject body, BusModel model, int layer)
     {
         var w = WiperLayout(model);
-        var dark = new Material("Limpador", new Color(0.06f, 0.06f, 0.07f));
+        var dark = new Material("Limpador", new Color(0.05f, 0.05f, 0.06f));
         var ab = new MeshBuilder();
-        ab.AddBox(new Vector3(0, w.Arm / 2, 0), new Vector3(0.025f, w.Arm, 0.015f), new Color(0.1f, 0.1f, 0.11f));
+        ab.AddBox(new Vector3(0, w.Arm / 2, 0), new Vector3(0.022f, w.Arm, 0.012f), Color.White);
+        ab.AddBox(Vector3.Zero, new Vector3(0.06f, 0.06f, 0.03f), Color.White);
         var arm = ab.Build("Wiper arm");
-        var blade = MeshBuilder.Box(new Vector3(0.03f, w.Blade, 0.03f), new Color(0.05f, 0.05f, 0.05f));
+        var bb = new MeshBuilder();
+        bb.AddBox(new Vector3(0, w.Arm * 0.58f, 0.012f), new Vector3(0.018f, w.Blade, 0.02f), Color.White);
+        var blade = bb.Build("Wiper blade");
         foreach (int s in new[] { -1, 1 })
         {
             string name = s < 0 ? WiperLeft : WiperRight;
             var root = Point(engine, body, name, layer);
             root.Transform.LocalPosition = new Vector3(s * w.PivotX, w.PivotY, w.Z);
-            float rest = RestAngle(s);
-            foreach (var (part, dx) in new[] { (Arm1, 0f), (Arm2, -s * 0.09f) })
+            // Arm and blade start at the pivot and lie at rest; the sweep turns their holder from there.
+            var rest = MathX.Euler(0, 0, RestAngle(s));
+            foreach (var (part, mesh) in new[] { (Arm1, arm), (Blade, blade) })
             {
-                var a = Point(engine, root, name + part, layer);
-                a.Transform.LocalPosition = new Vector3(dx, 0, 0);
-                a.Transform.LocalRotation = MathX.Euler(0, 0, rest);
-                a.AddComponent(new MeshRenderer(arm, dark));
+                var p = Point(engine, root, name + part, layer);
+                p.Transform.LocalRotation = rest;
+                p.AddComponent(new MeshRenderer(mesh, dark));
             }
-            var bl = Point(engine, root, name + Blade, layer);
-            bl.Transform.LocalPosition = Tip(w.Arm, rest) + new Vector3(0, 0, 0.01f);
-            bl.AddComponent(new MeshRenderer(blade, dark));
             foreach (var holder in new[] { HolderArm1, HolderArm2, HolderBlade }) Point(engine, root, name + holder, layer);
         }
     }
@@ -146,11 +146,15 @@ public static class BusCabParts
     {
         float y0 = model.WindowBottom - 0.25f, y1 = model.Height - 0.52f, span = y1 - y0;
         float xh = model.Width / 2 - 0.09f;
-        return new Wipers(xh * 0.5f, y0 + 0.04f, model.Sections[0].Length / 2 + 0.015f, span * 0.52f, span * 0.5f);
+        float arm = MathF.Min(span * 0.85f, xh * 0.95f);
+        return new Wipers(xh - 0.14f, y0 + 0.05f, model.Sections[0].Length / 2 + 0.02f, arm, arm * 0.78f);
     }
 
-    /// <summary>The rest angle of a wiper (turned in towards the middle); it swings through upright to the same angle outwards.</summary>
-    public static float RestAngle(int side) => (Tip(1f, WiperSwing).X > 0f) == (side < 0) ? WiperSwing : -WiperSwing;
+    /// <summary>The rest angle of a wiper: lying along the screen's foot, its tip towards the middle.</summary>
+    public static float RestAngle(int side) => (Tip(1f, 86f).X > 0f) == (side < 0) ? 86f : -86f;
+
+    /// <summary>How far a wiper turns from rest on its way out: up past upright, away from the middle.</summary>
+    public static float SweepAngle(int side) => -RestAngle(side) / 86f * WiperSwing * 2f;
 
     /// <summary>Where an arm of this length turned by <paramref name="angle"/> about its pivot has its tip.</summary>
     public static Vector3 Tip(float length, float angle) => Vector3.Transform(new Vector3(0, length, 0), MathX.Euler(0, 0, angle));
