@@ -1,6 +1,5 @@
 using LinhaViva.Platform;
 using LinhaViva.Platform.Rendering;
-using LinhaViva.Platform.Services;
 
 namespace LinhaViva.Content.Buses;
 
@@ -58,11 +57,8 @@ internal sealed class BusMaterials
 
     /// <summary>A sign showing <paramref name="text"/>: amber dots on black for the LED destination signs.</summary>
     public Material Sign(string text, bool twoLines) =>
-        new("Letreiro", Shading.Unlit) { MainTexture = new Texture(SignImage(text, twoLines), "Letreiro " + text) { Filter = FilterMode.Bilinear } };
+        new("Letreiro", Shading.Unlit) { MainTexture = new Texture(SignFont.DestinationSign(text, twoLines), "Letreiro " + text) { Filter = FilterMode.Bilinear } };
 
-    /// <summary>The sign's picture for a text; an empty text is the dark sign.</summary>
-    public static Image SignImage(string text, bool twoLines) =>
-        SignFont.Paint(SplitSign(text, twoLines), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: 60);
 
     /// <summary>Number and destination on two lines when the text is "021 CENTRO" and the sign is tall enough.</summary>
     public static string[] SplitSign(string text, bool twoLines)

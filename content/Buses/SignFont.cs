@@ -63,6 +63,10 @@ public static class SignFont
         };
     }
 
+    /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
+    public static Image DestinationSign(string text, bool twoLines) =>
+        Paint(BusMaterials.SplitSign(text, twoLines), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: 60);
+
     /// <summary>Dots wide of a text with one dot between letters.</summary>
     public static int Measure(string text) => text.Length == 0 ? 0 : text.Length * (GlyphWidth + 1) - 1;
 
