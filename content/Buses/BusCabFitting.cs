@@ -31,6 +31,8 @@ public static class BusCabFitting
         bus.flarePiscaEsqTr = Obj(BusCabParts.FlareLeftRear);
         bus.flarePiscaDir = Obj(BusCabParts.FlareRight);
         bus.flarePiscaDirTr = Obj(BusCabParts.FlareRightRear);
+        bus.beamPools = new[] { bus.flareFarolBaixo, bus.flareFarol }
+            .Select(f => f?.Transform.Find(BusCabParts.PoolName)?.GameObject.GetComponent<MeshRenderer>()?.Material).OfType<Material>().ToList();
         bus.objectFarol = Obj(ControlBUS.FarolObjectName);
         bus.farolComponentLight = bus.objectFarol?.GetComponent<Light>();
         bus.cabineComponentLight = Obj(ControlBUS.CabinLightName);

@@ -32,7 +32,9 @@ public static class BusCabParts
         var head = geo.Lamp("head");
         var dipped = Flare(engine, body, FlareDipped, head, White, layer);
         foreach (int s in new[] { -1, 1 }) AddHalo(engine, dipped, new Vector3(s * (hw - 0.33f), 0.65f, front + 0.02f), 0.9f, new Color(1f, 0.95f, 0.8f, 0.55f), layer);
+        AddPool(engine, dipped, front, 7f, 17f, 0.2f, layer);
         var main = Flare(engine, body, FlareMain, head, White, layer);
+        AddPool(engine, main, front, 8.5f, 34f, 0.22f, layer);
         foreach (int s in new[] { -1, 1 }) AddHalo(engine, main, new Vector3(s * (hw - 0.33f), 0.65f, front + 0.03f), 1.8f, new Color(1f, 0.97f, 0.88f, 0.75f), layer);
         foreach (var (name, side) in new[] { (FlareLeft, -1), (FlareRight, 1) })
         {
@@ -88,6 +90,44 @@ public static class BusCabParts
         b.AddQuad(new(h, -h, 0), new(h, h, 0), new(-h, h, 0), new(-h, -h, 0), Vector3.UnitZ, Color.White, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
         var mat = new Material("Halo", colour, Shading.Unlit) { MainTexture = Halo.Value, Transparent = true, DoubleSided = true };
         go.AddComponent(new MeshRenderer(b.Build("Halo"), mat) { CullDistance = 250f });
+    }
+
+    public const string PoolName = "PoisaLuz";
+
+    private static readonly Lazy<Texture> PoolTexture = new(() => new Texture(PoolImage(64, 128), "Poça de luz") { Wrap = WrapMode.Clamp },
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// The beam's pool of light on the road ahead, a lit patch lying just above the ground. The
+    /// spot light lights what stands in its cone; on the big road pieces, lit per corner, it
+    /// would hardly show.
+    /// </summary>
+    private static void AddPool(Engine engine, GameObject flare, float front, float width, float length, float above, int layer)
+    {
+        var go = Point(engine, flare, PoolName, layer);
+        go.Transform.LocalPosition = new Vector3(0, above, front + 0.6f);
+        float h = width / 2;
+        var b = new MeshBuilder();
+        b.AddQuad(new(-h, 0, 0), new(-h, 0, length), new(h, 0, length), new(h, 0, 0), Vector3.UnitY, Color.White, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
+        var mat = new Material(PoolName, new Color(1f, 0.95f, 0.82f, 0.6f), Shading.Unlit) { MainTexture = PoolTexture.Value, Transparent = true };
+        go.AddComponent(new MeshRenderer(b.Build(PoolName), mat));
+    }
+
+    /// <summary>The pool's light: brightest a little ahead of the lamps, fading to the sides and far away.</summary>
+    public static Image PoolImage(int width, int length)
+    {
+        var img = new Image(width, length);
+        for (int y = 0; y < length; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float u = (x + 0.5f) / width * 2f - 1f, v = (y + 0.5f) / length;
+                // Wider further out, as a cone is.
+                float spread = 0.45f + 0.55f * v;
+                float side = MathF.Exp(-(u * u) / (2f * spread * spread * 0.22f));
+                float along = v < 0.15f ? v / 0.15f : MathF.Pow(1f - (v - 0.15f) / 0.85f, 1.6f);
+                img.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(side * along, 0f, 1f)));
+            }
+        return img;
     }
 
     /// <summary>A soft round glow: white, its alpha falling off from the middle.</summary>

@@ -18,7 +18,7 @@ public static class BusRainGlass
     /// <summary>Drops at rest (side windows); every bus gets its own material.</summary>
     public static Material Static() => new("VidroChuva", new Color(0.75f, 0.8f, 0.86f, 1f))
     {
-        MainTexture = StaticDrops.Value, Transparent = true, TextureScale = new(24f, 3f), Emission = new Color(0.06f, 0.07f, 0.08f),
+        MainTexture = StaticDrops.Value, Transparent = true, TextureScale = new(6f, 3.5f), Emission = new Color(0.06f, 0.07f, 0.08f),
     };
 
     /// <summary>The windscreen's rain, whose alpha the wipers fade.</summary>
@@ -50,7 +50,7 @@ public static class BusRainGlass
                 {
                     float d = MathF.Sqrt(dx * dx + dy * dy) / r;
                     if (d > 1f) continue;
-                    var c = d > 0.6f ? new Color(0.85f, 0.9f, 0.95f, 0.55f) : new Color(0.6f, 0.65f, 0.7f, 0.3f);
+                    var c = d > 0.6f ? new Color(0.88f, 0.92f, 0.97f, 0.7f) : new Color(0.6f, 0.65f, 0.7f, 0.35f);
                     if (dx <= 0 && dy <= 0 && d < 0.55f) c = new Color(1f, 1f, 1f, 0.75f);
                     Put(img, (cx + dx + size) % size, (cy + dy + size) % size, c);
                 }

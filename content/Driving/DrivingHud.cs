@@ -113,6 +113,7 @@ public static class DrivingHud
         cs.textVersionInfo = version;
 
         BuildCabStatus(root, cs, hub);
+        CabLampsHud.Build(root, cs, hub, Card);
         c.RoutePanel = RouteDisplay.BuildPanel(root);
     }
 

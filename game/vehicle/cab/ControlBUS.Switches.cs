@@ -31,6 +31,9 @@ public sealed partial class ControlBUS
     public float beamDippedIntensity = 2.4f, beamDippedRange = 40f, beamDippedAngle = 74f;
     public float beamMainIntensity = 1.5f, beamMainRange = 80f, beamMainAngle = 50f;
     public Image? buttonFarolLight, buttonSinalLight;
+    /// <summary>The beams' pools of light on the road (with the glows); they show as strong as the night is dark.</summary>
+    public List<Material> beamPools = new();
+    public float beamPoolAlpha = 0.8f;
 
     // ---- cabin light ----
     public bool cabineLightOn;
@@ -128,6 +131,9 @@ public sealed partial class ControlBUS
     public void SetFarolIntensity(float value)
     {
         FarolIntensity = value;
+        var a = Engine.Render.AmbientColor;
+        float dark = Math.Clamp(1f - (a.R + a.G + a.B) / 3f / 0.4f, 0f, 1f);
+        for (int i = 0; i < beamPools.Count; i++) beamPools[i].Color = beamPools[i].Color with { A = beamPoolAlpha * dark };
         var l = farolComponentLight;
         if (l == null) return;
         l.Enabled = value > 0f;
