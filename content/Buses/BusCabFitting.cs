@@ -110,7 +110,7 @@ public static class BusCabFitting
             var tex = go?.GetComponent<MeshRenderer>()?.Material?.MainTexture as Texture;
             if (go == null || tex == null) return null;
             var sign = go.GetComponent<SignText>() ?? go.AddComponent<SignText>();
-            sign.Painter = text => tex.SetImage(SignFont.DestinationSign(text, twoLines));
+            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page));
             return sign;
         }
         bus.rend = Sign("Letreiros", true);

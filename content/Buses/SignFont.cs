@@ -64,8 +64,23 @@ public static class SignFont
     }
 
     /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
-    public static Image DestinationSign(string text, bool twoLines) =>
-        Paint(BusMaterials.SplitSign(text, twoLines), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: 60);
+    /// <remarks>A text typed so far of <paramref name="page"/> keeps the page's lines, so typing never jumps from one line to two.</remarks>
+    public static Image DestinationSign(string text, bool twoLines, string page = "")
+    {
+        // As wide as the whole page, so the dots keep their size while it is typed.
+        int columns = 60;
+        foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l));
+        return Paint(LinesOf(text, twoLines, page), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: columns);
+    }
+
+    private static string[] LinesOf(string text, bool twoLines, string page)
+    {
+        if (page.Length <= text.Length || !page.StartsWith(text, StringComparison.Ordinal)) return BusMaterials.SplitSign(text, twoLines);
+        var whole = BusMaterials.SplitSign(page, twoLines);
+        if (whole.Length < 2) return new[] { text };
+        int first = whole[0].Length, second = page.Length - whole[1].Length;
+        return text.Length <= first ? new[] { text, "" } : new[] { whole[0], text[Math.Min(second, text.Length)..] };
+    }
 
     /// <summary>Dots wide of a text with one dot between letters.</summary>
     public static int Measure(string text) => text.Length == 0 ? 0 : text.Length * (GlyphWidth + 1) - 1;

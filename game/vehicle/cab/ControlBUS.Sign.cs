@@ -49,6 +49,7 @@ public sealed partial class ControlBUS
         indLetreiro++;
         if (indLetreiro >= line.texturesLine.Count) indLetreiro = 0;
         string page = line.texturesLine[indLetreiro] ?? "";
+        SetPage(page);
         if (useListLetreiros) AnimListLetreiros(page);
         else ShowSign(page);
         if (rendAuxFront != null)
@@ -59,6 +60,14 @@ public sealed partial class ControlBUS
             changeTime = line.speedAnimLet * lastTextLet.Length + 1f;
             controle = true;
         }
+    }
+
+    private void SetPage(string page)
+    {
+        if (rend != null) rend.Page = page;
+        if (rendLat != null) rendLat.Page = page;
+        for (int i = 0; i < letreirosList.Count; i++)
+            if (letreirosList[i] != null) letreirosList[i].Page = page;
     }
 
     public void AnimListLetreiros(string textInd)

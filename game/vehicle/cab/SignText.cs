@@ -11,7 +11,10 @@ public sealed class SignText : Component
     private string _text = "";
 
     /// <summary>Draws a new text on the sign; null shows nothing but keeps the text.</summary>
-    public Action<string>? Painter { get; set; }
+    public Action<SignText>? Painter { get; set; }
+
+    /// <summary>The whole page being shown, of which <see cref="Text"/> may be the part typed so far (the sign lays it out for the whole page).</summary>
+    public string Page { get; set; } = "";
 
     public string Text
     {
@@ -21,7 +24,7 @@ public sealed class SignText : Component
             value ??= "";
             if (value == _text) return;
             _text = value;
-            Painter?.Invoke(value);
+            Painter?.Invoke(this);
         }
     }
 }

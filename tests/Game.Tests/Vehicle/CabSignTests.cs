@@ -61,6 +61,28 @@ public sealed class CabSignTests
         Assert.Equal(Pixels(SignFont.DestinationSign("203 RUA DO PINHÃO", true)), Pixels(texture.Image));
     }
 
+    [Theory]
+    [InlineData("2")]
+    [InlineData("203 ")]
+    [InlineData("203 JD ERV")]
+    public void A_page_typed_so_far_keeps_the_whole_pages_two_lines(string typed)
+    {
+        const string page = "203 JD ERVEIRAS";
+        var whole = SignFont.DestinationSign(page, true);
+        var part = SignFont.DestinationSign(typed, true, page);
+        Assert.Equal((whole.Width, whole.Height), (part.Width, part.Height));
+        // The number's line is the same once it is typed: the destination follows on the second.
+        if (typed.Length >= 4) Assert.Equal(Pixels(Rows(whole, 0, whole.Height / 2)), Pixels(Rows(part, 0, part.Height / 2)));
+    }
+
+    private static LinhaViva.Platform.Services.Image Rows(LinhaViva.Platform.Services.Image img, int from, int count)
+    {
+        var o = new LinhaViva.Platform.Services.Image(img.Width, count);
+        for (int y = 0; y < count; y++)
+            for (int x = 0; x < img.Width; x++) o.SetPixel(x, y, img.GetPixel(x, from + y));
+        return o;
+    }
+
     public static TheoryData<char, char> Accented => new()
     {
         { 'Ã', 'A' }, { 'Á', 'A' }, { 'Â', 'A' }, { 'À', 'A' }, { 'É', 'E' }, { 'Ê', 'E' }, { 'Í', 'I' },
