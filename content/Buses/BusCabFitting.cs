@@ -129,15 +129,7 @@ public static class BusCabFitting
         {
             var src = Source(engine, at, $"MotorFaixa{i + 1}", clips.EngineLayers[i], 0f, loop: true);
             src.Group = group;
-            switch (i)
-            {
-                case 0: mixer.Audio1 = src; break;
-                case 1: mixer.Audio2 = src; break;
-                case 2: mixer.Audio3 = src; break;
-                case 3: mixer.Audio4 = src; break;
-                case 4: mixer.Audio5 = src; break;
-                default: mixer.Audio6 = src; break;
-            }
+            mixer.SetAudio(i, src);
         }
         body.AddComponent(mixer);
     }

@@ -33,6 +33,20 @@ public sealed class EngineSound : Behaviour
         0 => Audio1, 1 => Audio2, 2 => Audio3, 3 => Audio4, 4 => Audio5, 5 => Audio6, _ => null,
     };
 
+    /// <summary>Sets the source of a layer (0 the lowest).</summary>
+    public void SetAudio(int layer, AudioSource source)
+    {
+        switch (layer)
+        {
+            case 0: Audio1 = source; break;
+            case 1: Audio2 = source; break;
+            case 2: Audio3 = source; break;
+            case 3: Audio4 = source; break;
+            case 4: Audio5 = source; break;
+            case 5: Audio6 = source; break;
+        }
+    }
+
     protected override void Start()
     {
         ReduceRPM();

@@ -11,19 +11,7 @@ public sealed class CabEngineSoundTests
     {
         var go = e.CreateObject("Motor");
         var mixer = new EngineSound();
-        for (int i = 0; i < EngineSound.Layers; i++)
-        {
-            var src = go.AddComponent<AudioSource>();
-            switch (i)
-            {
-                case 0: mixer.Audio1 = src; break;
-                case 1: mixer.Audio2 = src; break;
-                case 2: mixer.Audio3 = src; break;
-                case 3: mixer.Audio4 = src; break;
-                case 4: mixer.Audio5 = src; break;
-                default: mixer.Audio6 = src; break;
-            }
-        }
+        for (int i = 0; i < EngineSound.Layers; i++) mixer.SetAudio(i, go.AddComponent<AudioSource>());
         go.AddComponent(mixer);
         e.Tick(1f / 60f);
         return mixer;
