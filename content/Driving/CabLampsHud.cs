@@ -14,6 +14,49 @@ public static class CabLampsHud
 {
     public const string Headlamps = "FAROL", Dipped = "BAIXO", Main = "ALTO";
 
+    /// <summary>
+    /// The touch switches of the lamps, wipers and horn, a second column beside the ignition
+    /// switches, under the warning banner: each tints white while on (the bus does it), the horn
+    /// and the flash act while held.
+    /// </summary>
+    public static void BuildSwitches(Transform hudRoot, BusSelected hub)
+    {
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Image Switch(string name, string text, int col, int row, Action click)
+        {
+            var b = UiFactory.CreateButton(hudRoot, name, text);
+            b.UiRect.Place(Anchor.TopLeft, new(180 + col * 110, 168 + row * 60), new(100, 54));
+            var face = (Image)b.TargetGraphic!;
+            face.Color = grey;
+            if (b.Transform.Find("Text")?.GameObject.GetComponent<Label>() is { } l)
+            {
+                l.FontSize = text.Length > 2 ? 15 : 26;
+                l.Color = new Color(0.06f, 0.07f, 0.1f, 1f);
+            }
+            b.OnClick.Add(click);
+            return face;
+        }
+        Image Held(string name, string text, int col, int row, Action down, Action up)
+        {
+            var face = UiFactory.CreatePanel(hudRoot, name, grey, 8);
+            face.UiRect.Place(Anchor.TopLeft, new(180 + col * 110, 168 + row * 60), new(100, 54));
+            var label = UiFactory.CreateLabel(face.Transform, "Text", text, 15, new Color(0.06f, 0.07f, 0.1f, 1f), TextAlign.MiddleCenter);
+            label.Bold = true;
+            var events = face.GameObject.AddComponent<PointerEvents>();
+            events.Pressed.Add(_ => { face.Color = Color.White; down(); });
+            events.Released.Add(_ => { face.Color = grey; up(); });
+            return face;
+        }
+        hub.buttonFarolLight = Switch("ButtonFarol", "FAROL", 0, 0, hub.ControlFarol);
+        hub.buttonSinalLight = Held("ButtonSinalLuz", "SINAL", 1, 0, () => hub.ControlSinalLight(0), () => hub.ControlSinalLight(1));
+        hub.buttonSetaEsq = Switch("ButtonSetaEsq", "◀", 0, 1, hub.ControlSetaIndicateEsq);
+        hub.buttonSetaDir = Switch("ButtonSetaDir", "▶", 1, 1, hub.ControlSetaIndicateDir);
+        hub.buttonPiscaAlerta = Switch("ButtonPiscaAlerta", "ALERTA", 0, 2, hub.ControlPiscaAlerta);
+        Held("ButtonBuzina", "BUZINA", 1, 2, hub.Horn, hub.NoHorn);
+        hub.buttonParabrisa = Switch("ButtonLimpador", "LIMPADOR", 0, 3, hub.ActiveParabrisa);
+        hub.buttonCabineLight = Switch("ButtonLuzCabine", "LUZ INT.", 1, 3, hub.ControlLuzCabine);
+    }
+
     public static CabLamps Build(Transform root, ControlScenes cs, BusSelected hub, Color card)
     {
         var slot = UiFactory.CreateRect(root, "LuzesCabine");

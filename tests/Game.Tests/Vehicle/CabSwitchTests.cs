@@ -158,3 +158,47 @@ public sealed class CabSwitchTests
         Assert.False(horn.IsPlaying);
     }
 }
+
+/// <summary>The touch switches of the lamps, worked with the pointer on a phone.</summary>
+public sealed class CabTouchSwitchTests
+{
+    private static readonly LinhaViva.Platform.Color White = new(1f, 1f, 1f, 1f), Grey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private static void Touch(CanvasRig rig, LinhaViva.Platform.UI.Image face, bool hold = false)
+    {
+        var p = face.UiRect.CanvasBounds.Center;
+        rig.E.Input.SetMousePosition(rig.E.UI.CanvasToScreen(p));
+        rig.E.Input.SetMouseButton(0, true);
+        rig.Frame();
+        if (hold) return;
+        rig.E.Input.SetMouseButton(0, false);
+        rig.Frame();
+    }
+
+    [Fact]
+    public void Each_switch_works_its_lamp_and_turns_white_while_on()
+    {
+        var rig = new CanvasRig(device: LinhaViva.Platform.Services.DeviceKind.Handheld);
+        Assert.True(rig.RunUntil(() => rig.Bus != null && !rig.Bus.verifyScripts, 5f));
+        rig.Run(0.1f);
+        rig.StartEngine();
+        var bus = rig.Bus!;
+        var hub = rig.Hub;
+
+        Touch(rig, hub.buttonFarolLight!);
+        Assert.Equal((1, White), (bus.stateFarol, hub.buttonFarolLight!.Color));
+        Touch(rig, hub.buttonPiscaAlerta!);
+        Assert.True(bus.piscaAlerta);
+        Touch(rig, hub.buttonPiscaAlerta!);
+        Assert.Equal((false, Grey), (bus.piscaAlerta, hub.buttonPiscaAlerta!.Color));
+        Touch(rig, hub.buttonParabrisa!);
+        Assert.Equal((true, White), (bus.parabriseON, hub.buttonParabrisa!.Color));
+        Touch(rig, hub.buttonCabineLight!);
+        Assert.Equal((true, White), (bus.cabineLightOn, hub.buttonCabineLight!.Color));
+        Touch(rig, hub.buttonSinalLight!, hold: true);
+        Assert.True(bus.sinalLightOn);
+        rig.E.Input.SetMouseButton(0, false);
+        rig.Frame();
+        Assert.Equal((false, 0.1f), (bus.sinalLightOn, bus.FarolIntensity));
+    }
+}
