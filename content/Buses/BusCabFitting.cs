@@ -27,6 +27,7 @@ public static class BusCabFitting
         bus.flareFarol = Obj(BusCabParts.FlareMain);
         bus.flareFarolBaixo = Obj(BusCabParts.FlareDipped);
         bus.flareFarolBaixoTras = Obj(BusCabParts.FlareRear);
+        bus.flareBrake = Obj(BusCabParts.FlareBrake);
         bus.flarePiscaEsq = Obj(BusCabParts.FlareLeft);
         bus.flarePiscaEsqTr = Obj(BusCabParts.FlareLeftRear);
         bus.flarePiscaDir = Obj(BusCabParts.FlareRight);

@@ -12,7 +12,7 @@ namespace LinhaViva.Content.Buses;
 /// </summary>
 public static class BusCabParts
 {
-    public const string FlareMain = "FlareFarol", FlareDipped = "FlareFarolBaixo", FlareRear = "FlareFarolBaixoTras";
+    public const string FlareMain = "FlareFarol", FlareDipped = "FlareFarolBaixo", FlareRear = "FlareFarolBaixoTras", FlareBrake = "FlareFreio";
     public const string FlareLeft = "FlarePiscaEsq", FlareLeftRear = "FlarePiscaEsqTr", FlareRight = "FlarePiscaDir", FlareRightRear = "FlarePiscaDirTr";
     public const string WiperLeft = "LimpadorEsq", WiperRight = "LimpadorDir";
     public const string Arm1 = "-Braco1", Arm2 = "-Braco2", Blade = "-Rodo", HolderArm1 = "-AuxB1", HolderArm2 = "-AuxB2", HolderBlade = "-AuxRodo";
@@ -50,6 +50,8 @@ public static class BusCabParts
         float rear = -model.Sections[^1].Length / 2 - 0.05f, hw = model.Width / 2;
         var tail = Flare(engine, section, FlareRear, geo.Lamp("tail"), Red, layer);
         foreach (int s in new[] { -1, 1 }) AddHalo(engine, tail, new Vector3(s * (hw - 0.12f), 1.06f, rear), 0.55f, new Color(1f, 0.1f, 0.05f, 0.55f), layer);
+        var brake = Flare(engine, section, FlareBrake, geo.Lamp("brake"), Red, layer);
+        foreach (int s in new[] { -1, 1 }) AddHalo(engine, brake, new Vector3(s * (hw - 0.12f), 0.82f, rear - 0.01f), 0.8f, new Color(1f, 0.12f, 0.06f, 0.75f), layer);
         foreach (var (name, side) in new[] { (FlareLeftRear, -1), (FlareRightRear, 1) })
         {
             // A one-section bus lights its rear lens with the front flare; a trailer lights its own.

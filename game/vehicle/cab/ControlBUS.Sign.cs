@@ -152,6 +152,8 @@ public sealed partial class ControlBUS
         if (cabineComponentLight?.GetComponent<Light>() is { } l) l.Enabled = false;
         DefineMaterialNoLight();
         NoHorn();
+        // A bus without power shows a dark sign.
+        if (stateMotorBus == 0) SetOffLetreiros();
     }
 
     /// <summary>The one-time set-up once the bus's scene is in: windows, glass and stickers.</summary>

@@ -147,6 +147,17 @@ public sealed class CabSwitchTests
     }
 
     [Fact]
+    public void The_brake_lights_glow_while_the_brake_is_held()
+    {
+        var rig = CanvasRig.Loaded();
+        var bus = rig.Bus!;
+        rig.Down(KeyCode.S);
+        Assert.True(Lit(bus, BusCabParts.FlareBrake));
+        rig.Up(KeyCode.S);
+        Assert.False(Lit(bus, BusCabParts.FlareBrake));
+    }
+
+    [Fact]
     public void The_horn_sounds_while_its_key_is_held()
     {
         var rig = CanvasRig.Loaded();
