@@ -156,6 +156,40 @@ public sealed partial class ControlBUS
         if (stateMotorBus == 0) SetOffLetreiros();
     }
 
+    private bool _hadPower;
+
+    /// <summary>
+    /// The power went (key to off, or the engine stopped in the single-button mode): what needs
+    /// power goes out with it, else it would stay lit with a switch that no longer answers. The
+    /// indicators keep their setting and blink again with power; the hazard needs none.
+    /// </summary>
+    private void PowerLost()
+    {
+        if (stateFarol != 0 || FarolIntensity > 0f)
+        {
+            stateFarol = 0;
+            farolLightOn = sinalLightOn = false;
+            Tint(buttonFarolLight, false);
+            Show(flareFarol, false);
+            Show(flareFarolBaixo, false);
+            Show(flareFarolBaixoTras, false);
+            SetFarolIntensity(0f);
+        }
+        if (parabriseON) ActiveParabrisa();
+        if (cabineLightOn)
+        {
+            cabineLightOn = false;
+            Tint(buttonCabineLight, false);
+            if (cabineComponentLight?.GetComponent<Light>() is { } l) l.Enabled = false;
+            DefineMaterialNoLight();
+        }
+        if (piscaAlerta) return;
+        Show(flarePiscaEsq, false);
+        Show(flarePiscaEsqTr, false);
+        Show(flarePiscaDir, false);
+        Show(flarePiscaDirTr, false);
+    }
+
     /// <summary>The one-time set-up once the bus's scene is in: windows, glass and stickers.</summary>
     private void CabOneTime()
     {
@@ -170,6 +204,8 @@ public sealed partial class ControlBUS
         var cs = controlScenes;
         if (cs == null) return;
         if (cs.activeAnimRain) SetChuvaAnim();
+        if (stateMotorBus == 0 && _hadPower) PowerLost();
+        _hadPower = stateMotorBus != 0;
         WiperEndStep();
         if (!BlinkStep(Time.DeltaTime)) return;
         if (stateMotorBus == 0) return;

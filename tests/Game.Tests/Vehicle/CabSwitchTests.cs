@@ -147,6 +147,31 @@ public sealed class CabSwitchTests
     }
 
     [Fact]
+    public void Losing_the_power_puts_out_what_needs_it_and_the_indicator_blinks_again_with_power()
+    {
+        var rig = CanvasRig.Loaded();
+        var bus = rig.Bus!;
+        rig.StartEngine();
+        rig.Tap(KeyCode.K);
+        rig.Tap(KeyCode.O);
+        rig.Tap(KeyCode.Comma);
+        rig.Hub.MotorOFF();
+        rig.Run(0.2f);
+        Assert.Equal(0, bus.stateMotorBus);
+        Assert.False(bus.cabineLightOn || bus.parabriseON);
+        rig.Run(2.5f);
+        Assert.False(bus.parabriseObjEsq!.IsPlaying() || bus.soundParabrisa!.IsPlaying);
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Frame();
+            Assert.False(Lit(bus, BusCabParts.FlareLeft) || Lit(bus, BusCabParts.FlareLeftRear));
+        }
+        Assert.True(bus.setaIndicateEsq);
+        rig.StartEngine();
+        Assert.True(rig.RunUntil(() => Lit(bus, BusCabParts.FlareLeft), 1f));
+    }
+
+    [Fact]
     public void The_brake_lights_glow_while_the_brake_is_held()
     {
         var rig = CanvasRig.Loaded();
