@@ -44,7 +44,7 @@ public sealed partial class ControlBUS
     {
         var line = SignLine;
         currTimeLet = 0f;
-        if (line == null || line.texturesLine.Count == 0) return;
+        if (line == null || line.texturesLine.Count == 0 || stateMotorBus == 0) return;
         mensagem = "";
         indLetreiro++;
         if (indLetreiro >= line.texturesLine.Count) indLetreiro = 0;
