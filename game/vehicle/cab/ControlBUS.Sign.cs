@@ -8,8 +8,9 @@ namespace LinhaViva.Game.Vehicle;
 
 /// <summary>
 /// The destination sign (its pages change while the bus has power, each typed out letter by
-/// letter when the line asks for it), the start-up set-up of the livery, projector, route
-/// guidance and glass, and the cab's part of the frame.
+/// letter when the line asks for it), the start-up set-up of the livery, projector and glass
+/// (the route display hangs itself under the bus when the bus is fitted), and the cab's part of
+/// the frame.
 /// </summary>
 public sealed partial class ControlBUS
 {
@@ -24,7 +25,6 @@ public sealed partial class ControlBUS
     public bool controle;
 
     public Material? materialThisBus;
-    public GameObject? gpsObject;
 
     /// <summary>A sign page is being typed out.</summary>
     public bool Typing { get; private set; }
@@ -131,12 +131,6 @@ public sealed partial class ControlBUS
         int period = s.GetInt(SettingsKeys.CurrPeriodDay);
         bool shiny = period <= 2 && s.GetInt(SettingsKeys.ShaderLataria) != 0;
         materialThisBus.SetFloat("_Glossiness", shiny ? 0.8f : 0f);
-    }
-
-    public void GetGPSObject()
-    {
-        gpsObject ??= Engine.Find(GPSCamera.ObjectName) ?? Transform.FindDeep(GPSCamera.ObjectName)?.GameObject;
-        if (gpsObject?.GetComponent<GPSCamera>() is { } gps) gps.GetGPSObject(Transform);
     }
 
     /// <summary>First frame: the lamps and the cabin dark, the glass clear.</summary>
