@@ -131,11 +131,13 @@ public static class BusBuilder
             {
                 (steerMesh, steerTransf) = BuildCab(engine, go, model, geo, mats);
                 BuildFront(engine, go, model, geo, mats);
+                BusCabParts.BuildFront(engine, go, model, geo, BusLayer);
             }
             if (i == model.Sections.Count - 1)
             {
                 Render(engine, go, "WindowBanner", geo.RearWindow(), mats.Glass);
                 Render(engine, go, "LetreiroTraseiro", geo.RearSign(), mats.Sign(model.Signs.Number, false));
+                BusCabParts.BuildRear(engine, go, model, geo, alsoFront: model.Sections.Count == 1, BusLayer);
                 for (int e = 0; e < model.EngineSounds.Count; e++)
                     engines.Add(Point(engine, go, $"SomMotor{e + 1}", model.EngineSounds[e]));
             }

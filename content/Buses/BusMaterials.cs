@@ -56,12 +56,9 @@ internal sealed class BusMaterials
     }
 
     /// <summary>A sign showing <paramref name="text"/>: amber dots on black for the LED destination signs.</summary>
-    public Material Sign(string text, bool twoLines)
-    {
-        var lines = SplitSign(text, twoLines);
-        var img = SignFont.Paint(lines, new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: 60);
-        return new Material("Letreiro", Shading.Unlit) { MainTexture = new Texture(img, "Letreiro " + text) { Filter = FilterMode.Bilinear } };
-    }
+    public Material Sign(string text, bool twoLines) =>
+        new("Letreiro", Shading.Unlit) { MainTexture = new Texture(SignFont.DestinationSign(text, twoLines), "Letreiro " + text) { Filter = FilterMode.Bilinear } };
+
 
     /// <summary>Number and destination on two lines when the text is "021 CENTRO" and the sign is tall enough.</summary>
     public static string[] SplitSign(string text, bool twoLines)

@@ -26,6 +26,8 @@ public sealed record BusModel
     /// <summary>Where the engine sounds come from, in the last section's frame.</summary>
     public IReadOnlyList<Vector3> EngineSounds { get; init; } = Array.Empty<Vector3>();
     public BusCab Cab { get; init; } = new();
+    /// <summary>The engine noise also comes from the six-layer mixer driven by the driven wheel, beside the gearbox's loop.</summary>
+    public bool EngineLayers { get; init; } = true;
     /// <summary>Coach-style body: single door, luggage bays, higher floor.</summary>
     public string Style { get; init; } = "urbano";
     public int DoorCount => Sections.Sum(s => s.Doors.Count);

@@ -6,7 +6,9 @@ namespace LinhaViva.Content.Buses;
 
 /// <summary>
 /// A 5x7 dot font for destination signs, stop plates and station names, painted into textures
-/// so every sign in the game reads its own data. Accented letters fall back to their base letter.
+/// so every sign in the game reads its own data. Portuguese accented capitals are drawn the way
+/// dot-matrix signs draw them: the letter five dots tall with its accent in the two rows above
+/// (the cedilla below); lower-case letters show as capitals.
 /// </summary>
 public static class SignFont
 {
@@ -37,17 +39,47 @@ public static class SignFont
         ['/'] = "00001 00010 00010 00100 01000 01000 10000", [':'] = "00000 01100 01100 00000 01100 01100 00000",
         ['('] = "00010 00100 01000 01000 01000 00100 00010", [')'] = "01000 00100 00010 00010 00010 00100 01000",
         ['\''] = "00100 00100 00000 00000 00000 00000 00000", [' '] = "00000 00000 00000 00000 00000 00000 00000",
+        ['Á'] = Accent(Acute, A5), ['À'] = Accent(Grave, A5), ['Â'] = Accent(Circumflex, A5), ['Ã'] = Accent(Tilde, A5),
+        ['É'] = Accent(Acute, E5), ['Ê'] = Accent(Circumflex, E5), ['Í'] = Accent(Acute, I5),
+        ['Ó'] = Accent(Acute, O5), ['Ô'] = Accent(Circumflex, O5), ['Õ'] = Accent(Tilde, O5), ['Ú'] = Accent(Acute, U5),
+        ['Ç'] = "01111 10000 10000 10000 01111 00100 01100",
     };
+
+    // Accents (two rows) over five-row capitals.
+    private const string Acute = "00010 00100", Grave = "01000 00100", Circumflex = "00100 01010", Tilde = "01101 10010";
+    private const string A5 = "01110 10001 11111 10001 10001", E5 = "11111 10000 11110 10000 11111", I5 = "01110 00100 00100 00100 01110";
+    private const string O5 = "01110 10001 10001 10001 01110", U5 = "10001 10001 10001 10001 01110";
+
+    private static string Accent(string accent, string letter) => accent + " " + letter;
 
     public static char Fold(char c)
     {
         c = char.ToUpperInvariant(c);
         return c switch
         {
-            'Á' or 'À' or 'Â' or 'Ã' or 'Ä' => 'A', 'É' or 'Ê' or 'È' => 'E', 'Í' or 'Î' => 'I',
-            'Ó' or 'Ô' or 'Õ' or 'Ö' => 'O', 'Ú' or 'Ü' => 'U', 'Ç' => 'C', 'º' or 'ª' => 'O',
-            _ => Glyphs.ContainsKey(c) ? c : ' ',
+            _ when Glyphs.ContainsKey(c) => c,
+            'Ä' => 'A', 'È' or 'Ë' => 'E', 'Î' or 'Ì' or 'Ï' => 'I', 'Ö' or 'Ò' => 'O', 'Ü' or 'Ù' or 'Û' => 'U', 'º' or 'ª' => 'O',
+            _ => ' ',
         };
+    }
+
+    /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
+    /// <remarks>A text typed so far of <paramref name="page"/> keeps the page's lines, so typing never jumps from one line to two.</remarks>
+    public static Image DestinationSign(string text, bool twoLines, string page = "")
+    {
+        // As wide as the whole page, so the dots keep their size while it is typed.
+        int columns = 60;
+        foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l));
+        return Paint(LinesOf(text, twoLines, page), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: columns);
+    }
+
+    private static string[] LinesOf(string text, bool twoLines, string page)
+    {
+        if (page.Length <= text.Length || !page.StartsWith(text, StringComparison.Ordinal)) return BusMaterials.SplitSign(text, twoLines);
+        var whole = BusMaterials.SplitSign(page, twoLines);
+        if (whole.Length < 2) return new[] { text };
+        int first = whole[0].Length, second = page.Length - whole[1].Length;
+        return text.Length <= first ? new[] { text, "" } : new[] { whole[0], text[Math.Min(second, text.Length)..] };
     }
 
     /// <summary>Dots wide of a text with one dot between letters.</summary>

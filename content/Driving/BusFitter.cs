@@ -74,6 +74,8 @@ public sealed class BusFitter : IBusFitter
             body.AddComponent(new PathBanks { correctPosBanks = true, soundsWalk = sounds.Footsteps.ToList() });
         }
         FitPassengerSounds(body, bus);
+        var s = DrivingSounds.Shared;
+        BusCabFitting.Fit(busRoot, body, bus, model, new CabClips(s.EngineLayers, s.Tick, s.Horn, s.WiperMotor), "Engine");
         if (body.Transform.Find(GPSCamera.ObjectName) == null) RouteDisplay.Fit(body);
         FitImpact(busRoot.Transform, body);
         bus.distChangeThisBus = PassengerReach;

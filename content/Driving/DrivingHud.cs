@@ -113,6 +113,7 @@ public static class DrivingHud
         cs.textVersionInfo = version;
 
         BuildCabStatus(root, cs, hub);
+        CabLampsHud.Build(root, cs, hub, Card);
         c.RoutePanel = RouteDisplay.BuildPanel(root);
     }
 
@@ -198,6 +199,7 @@ public static class DrivingHud
         c.HandbrakeButton = Switch(root, "ButtonFreioMao", "FREIO DE MÃO", new(20, 272));
         hub.handbrakeButton = (Image)c.HandbrakeButton.TargetGraphic!;
         c.HandbrakeButton.OnClick.Add(hub.HandBrake);
+        CabLampsHud.BuildSwitches(root, hub);
     }
 
     private static UiRect BuildSteeringWheel(Engine engine, Transform parent, ControlScenes cs)

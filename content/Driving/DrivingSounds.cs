@@ -32,6 +32,9 @@ public sealed class DrivingSounds
     public readonly AudioClip DoorOpen, DoorClose;
     public readonly AudioClip Turnstile, StopBell, Crowd;
     public readonly AudioClip[] Footsteps;
+    /// <summary>The cab equipment: the engine-noise mixer's six loops, the indicator tick, the horn, the wiper motor.</summary>
+    public readonly AudioClip[] EngineLayers;
+    public readonly AudioClip Tick, Horn, WiperMotor;
 
     private DrivingSounds()
     {
@@ -56,5 +59,9 @@ public sealed class DrivingSounds
         StopBell = GeneratedSounds.StopBell();
         Crowd = GeneratedSounds.Crowd();
         Footsteps = Enumerable.Range(0, 4).Select(GeneratedSounds.Footstep).ToArray();
+        EngineLayers = CabSounds.EngineLayers();
+        Tick = GeneratedSounds.IndicatorTick();
+        Horn = GeneratedSounds.Horn();
+        WiperMotor = CabSounds.WiperMotor();
     }
 }

@@ -22,7 +22,7 @@ public static class BusModelFormat
     {
         var root = JsonNode.Parse(file, text).Only(
             "name", "type", "displayName", "style", "width", "height", "floorHeight", "windowBottom", "windowTop",
-            "livery", "signs", "wheels", "sections", "gears", "torque", "brakeScale", "engineSounds", "cab");
+            "livery", "signs", "wheels", "sections", "gears", "torque", "brakeScale", "engineSounds", "cab", "engineLayers");
         float width = root.Float("width", 2f, 3f, 2.55f);
         float height = root.Float("height", 2.5f, 4.2f, 3.1f);
         float floor = root.Float("floorHeight", 0.2f, 1.6f, 0.42f);
@@ -89,7 +89,7 @@ public static class BusModelFormat
             Livery = livery, Signs = signs, Wheels = wheels, Sections = sections, Gears = gears,
             Torque = root.Int("torque", 1, 100000, 250),
             BrakeScale = root.Float("brakeScale", 0.5f, 10f, 2f),
-            EngineSounds = engine, Cab = cab,
+            EngineSounds = engine, Cab = cab, EngineLayers = root.Bool("engineLayers", true),
         };
     }
 

@@ -30,6 +30,11 @@ public sealed class ControlLine : Behaviour
     public int delayHorario;
     public List<string> texturesLine = new(), texturesLineNum = new();
     public List<string> texturesLineRecolhe = new() { "RECOLHE" }, texturesLineRecolheNum = new() { "" };
+    /// <summary>The bus types each sign page out, <see cref="speedAnimLet"/> seconds a letter.</summary>
+    public bool animLetreiroBus = true;
+    public float speedAnimLet = 0.2f;
+    /// <summary>The player is composing the sign in the sign editor.</summary>
+    public bool letreiroPerson;
     public List<GameObject> passengers = new(), passengersWaitExit = new();
     /// <summary>Passenger models the stops copy.</summary>
     public List<GameObject> passengerObj = new();

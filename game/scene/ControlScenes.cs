@@ -245,11 +245,7 @@ public sealed partial class ControlScenes : Behaviour
 
         var input = Engine.Input;
         if (input.GetKeyDown(KeyCode.Alpha9)) showFPS = !showFPS;
-        if (input.GetKeyDown(KeyCode.Alpha8))
-        {
-            indRain = Engine.Random.Range(4, 6);
-            activeRain = true;
-        }
+        if (input.GetKeyDown(KeyCode.Alpha8)) SetRain(Engine.Random.Range(4, 6));
         if (input.GetKeyDown(KeyCode.Alpha0))
         {
             gpsOn = !gpsOn;
@@ -617,6 +613,12 @@ public sealed partial class ControlScenes : Behaviour
     {
         indRain = indRainProfile;
         activeRain = true;
+        // Until the weather drives the sky and the drops, a request switches the rain at once; the
+        // bus's glass follows (activeAnimRain).
+        if (indRainProfile <= 0) chuvaON = false;
+        else if (chuvaON) return;
+        else chuvaON = true;
+        activeAnimRain = true;
     }
 
     public void SetKeyModeBus(int mode) => keyModeBus = mode;

@@ -41,6 +41,7 @@ public sealed class Sol : Behaviour
     public int currentPeriod;
 
     private Light? Sun => sunLight ?? Engine.Render.Sun;
+    private Light? _periodSun;
 
     protected override void Start()
     {
@@ -81,6 +82,8 @@ public sealed class Sol : Behaviour
 
     protected override void Update()
     {
+        // The map brings its own daylight sun and sky when it loads after the period was chosen.
+        if (currentPeriod != 0 && Engine.Render.Sun != _periodSun) SetPeriod(currentPeriod);
         if (sunObj == null || speedMoviment == 0f) return;
         var e = sunObj.LocalEulerAngles;
         sunObj.LocalEulerAngles = new(e.X + speedMoviment * Time.DeltaTime, e.Y, e.Z);
@@ -136,6 +139,7 @@ public sealed class Sol : Behaviour
                 return;
         }
         currentPeriod = ind;
+        _periodSun = Engine.Render.Sun;
         day = ind <= 2;
         night = !day;
     }

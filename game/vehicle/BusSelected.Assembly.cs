@@ -208,6 +208,11 @@ public sealed partial class BusSelected
             bus.motorButton = motorButton;
             bus.buttonSetaEsq = buttonSetaEsq;
             bus.buttonSetaDir = buttonSetaDir;
+            bus.buttonPiscaAlerta = buttonPiscaAlerta;
+            bus.buttonSinalLight = buttonSinalLight;
+            bus.buttonFarolLight = buttonFarolLight;
+            bus.buttonCabineLight = buttonCabineLight;
+            bus.buttonParabrisa = buttonParabrisa;
             bus.handbrakeButton = handbrakeButton;
             bus.fuelEmptyButton = fuelEmptyButton;
             scriptControlBus = bus;

@@ -23,6 +23,8 @@ public sealed partial class BusSelected : Behaviour
     // ---- on-screen objects handed to the bus ----
     public Label? textSpeed, textInfoGearSeq;
     public Image? motorButton, handbrakeButton, fuelEmptyButton, buttonSetaEsq, buttonSetaDir;
+    /// <summary>The lamp, wiper and flash switches of the touch HUD, handed to the bus when it is placed.</summary>
+    public Image? buttonPiscaAlerta, buttonSinalLight, buttonFarolLight, buttonCabineLight, buttonParabrisa;
     public Image? buttonMarchaD, buttonMarchaN, buttonMarchaRe;
     public GameObject? objGroupAutomatic, objGroupHShifter, objSequencial, objEmbreagem, objEmbreagemSlider;
     public List<Image> imagesMarcha = new();

@@ -261,12 +261,12 @@ public sealed partial class ControlBUS
 
     private void IndicatorSelfCancel(float threshold)
     {
-        if (!(setaEsqOn || setaDirOn) || piscaAlertaOn) return;
+        if (!(setaIndicateEsq || setaIndicateDir) || piscaAlerta) return;
         if ((currSteerWheel > threshold || currSteerWheel < -threshold) && currentSpeed != 0f) steerMax = true;
         if (currSteerWheel == 0f && steerMax)
         {
-            setaEsqOn = true;
-            setaDirOn = true;
+            setaIndicateEsq = true;
+            setaIndicateDir = true;
             ControlSetaIndicateDir();
             ControlSetaIndicateEsq();
             steerMax = false;

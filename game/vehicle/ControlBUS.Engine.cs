@@ -76,7 +76,7 @@ public sealed partial class ControlBUS
             case 0:
                 stateMotorBus = 0;
                 SetOffLetreiros();
-                if (parabrisaOn) ActiveParabrisa();
+                if (parabriseON) ActiveParabrisa();
                 break;
             case 1:
                 if (stateMotorBus == 1 || engineChanging) yield break;

@@ -114,6 +114,7 @@ public sealed partial class ControlBUS : Behaviour
         InvokeRepeating(SuspensionAjust, 0f, 4f);
         rigidbodyBus = GetComponent<Rigidbody>();
         ConfigWhells();
+        CabStart();
     }
 
     protected override void Update()
@@ -124,7 +125,8 @@ public sealed partial class ControlBUS : Behaviour
         ControlBus();
         AnimationWheels();
         ConfigWhells();
-        if (stateMotorBus != 0 || piscaAlertaOn) controlScenes.currSteerAngle = currSteerWheel;
+        CabStep();
+        if (stateMotorBus != 0 || piscaAlerta) controlScenes.currSteerAngle = currSteerWheel;
     }
 
     /// <summary>The one-time set-up, once the bus's own scene reports loaded.</summary>
@@ -136,6 +138,7 @@ public sealed partial class ControlBUS : Behaviour
         busSelected ??= Engine.Find(BusSelected.ObjectName)?.GetComponent<BusSelected>();
         auxControlLine ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
         if (searchParentsObjs) DefineTransfObjs();
+        CabOneTime();
         motorOn = false;
         StartRoutine(HandBrakeON());
         verifyScripts = false;

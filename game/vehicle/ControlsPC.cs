@@ -21,6 +21,8 @@ public sealed class ControlsPC : Behaviour
     public BusSelected? busSelected;
     public ControlScenes? controlScenes;
     public CaixaDeMarcha? scriptMarcha;
+    /// <summary>The destination-sign menu on "ControlScenes", when the scene has one.</summary>
+    public ISignMenu? scriptMenu;
     /// <summary>The destination-sign editor is open and has the keyboard (set by the sign menu).</summary>
     public bool letreiroUtilize;
     public List<string> names = new();
@@ -36,6 +38,7 @@ public sealed class ControlsPC : Behaviour
         cameraScript ??= GetComponent<IBusCameraRig>() ?? busSelected?.scriptCamera;
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         scriptMarcha ??= GetComponent<CaixaDeMarcha>();
+        scriptMenu ??= controlScenes?.GameObject.GetComponent<ISignMenu>();
         names = Engine.Input.ConnectedGamepads.Select(p => Engine.Input.GamepadName(p)).ToList();
         joystickExits = names.Count > 0;
     }
@@ -118,7 +121,12 @@ public sealed class ControlsPC : Behaviour
         if (Down("AbrirPortas1a5")) hub.ChangeAllDoors(true);
         if (Down("FecharPortas")) hub.ChangeAllDoors(false);
         if (Down("AjustarBanco") && !hub.driverInOut) hub.ActiveAjustBank();
-        // The destination-sign menu comes with its own screen; the key is read already.
+        // The sign menu when the scene has one; until then the key turns the sign to its next page.
+        if (Down("Letreiro") && !hub.driverInOut)
+        {
+            if (scriptMenu != null) scriptMenu.ActiveGroupLetreiro();
+            else bus?.NextLetreiroPage();
+        }
         if (Down("AumentarZoom")) hub.ZoomIn();
         if (Down("DiminuirZoom")) hub.ZoomOut();
         if (Down("SairDoBus"))

@@ -27,7 +27,7 @@ public sealed class ControlsPCTests
         "brake" => bus.braked,
         "left" => bus.steerLeftOn,
         "right" => bus.steerRightOn,
-        "horn" => bus.hornOn,
+        "horn" => bus.hornBus,
         "flash" => bus.sinalLightOn,
         _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };
@@ -309,15 +309,18 @@ public sealed class ControlsPCTests
     }
 
     [Fact]
-    public void Indicator_keys_only_toggle_their_flags()
+    public void Indicator_keys_pick_one_side_once_the_engine_runs()
     {
         var rig = CanvasRig.Loaded();
         rig.Tap(KeyCode.Comma);
-        rig.Tap(KeyCode.Period);
-        Assert.True(rig.Bus!.setaEsqOn);
-        Assert.True(rig.Bus.setaDirOn);
+        Assert.False(rig.Bus!.setaIndicateEsq);
+        rig.StartEngine();
         rig.Tap(KeyCode.Comma);
-        Assert.False(rig.Bus.setaEsqOn);
+        rig.Tap(KeyCode.Period);
+        Assert.False(rig.Bus.setaIndicateEsq);
+        Assert.True(rig.Bus.setaIndicateDir);
+        rig.Tap(KeyCode.Period);
+        Assert.False(rig.Bus.setaIndicateDir);
         Assert.False(rig.Bus.acceleration);
         Assert.False(rig.Bus.steerLeftOn || rig.Bus.steerRightOn);
     }
