@@ -3,22 +3,6 @@ using LinhaViva.Platform;
 namespace LinhaViva.Game.Vehicle;
 
 /// <summary>
-/// The instrument panel as far as the doors and the stops use it: the passenger-exit lamp.
-/// </summary>
-public sealed class PainelBus : Behaviour
-{
-    public bool lightPassOn;
-    /// <summary>The lamp's object, shown while lit (optional).</summary>
-    public GameObject? lightPass;
-
-    public void SetLightPass(bool state)
-    {
-        lightPassOn = state;
-        lightPass?.SetActive(state);
-    }
-}
-
-/// <summary>
 /// The cab switches the driving core touches: indicators, hazard lights, head lamps, wipers and
 /// the destination sign. For now they only keep their flags; lamps, sounds and the panel hang
 /// on these calls when the cab arrives.
@@ -33,7 +17,7 @@ public sealed partial class ControlBUS
     public bool hornOn, sinalLightOn, luzCabineOn, chuvaAnimOn;
     /// <summary>The bus's skin-folder name; the seat view is stored under it.</summary>
     public string pathSkinsThisBus = "";
-    public PainelBus? scriptPainel;
+    public AnimPainelInstr? scriptPainel;
 
     public void Horn() => hornOn = true;
     public void NoHorn() => hornOn = false;
