@@ -86,7 +86,8 @@ public sealed class AnimPainelInstr : Behaviour
         mesh = found.GameObject.GetComponent<MeshRenderer>();
     }
 
-    protected override void Update()
+    // After the frame's driving and gearbox work, so the needles show this frame's values.
+    protected override void LateUpdate()
     {
         var bus = controlBus;
         if (bus == null) return;
