@@ -46,7 +46,9 @@ public static class DashboardFitter
         }
         last.AddComponent(motor);
 
-        body.AddComponent(Stabiliser(body, bus, model));
+        var ride = Stabiliser(body, bus.wheelRL, bus.wheelRR, model);
+        ride.trailerAxles.AddRange(TrailerAxles(t, model));
+        body.AddComponent(ride);
         FitSteeredAxles(t, bus, model);
         for (int i = 1; i < sections; i++)
             if (t.Find($"PlacaGiratoria{i}") is { } plate && t.FindDeep($"RefArticulacao{i}") is { } reference)
@@ -84,13 +86,14 @@ public static class DashboardFitter
         };
     }
 
-    private static EstabilizarVeiculo Stabiliser(GameObject body, ControlBUS bus, BusModel model)
+    /// <summary>The stabiliser of a built bus body, with its rear wheels and the model's tuning.</summary>
+    public static EstabilizarVeiculo Stabiliser(GameObject body, WheelCollider? rearLeft, WheelCollider? rearRight, BusModel model)
     {
         var front = model.Sections[0];
         var dirt = body.Transform.Find("SujeiraSKIN")?.GameObject.GetComponent<MeshRenderer>()?.Material;
         return new EstabilizarVeiculo
         {
-            rodaTrazEsq = bus.wheelRL, rodaTrazDir = bus.wheelRR, dirtMesh = dirt,
+            rodaTrazEsq = rearLeft, rodaTrazDir = rearRight, dirtMesh = dirt,
             // The model's own centre of mass is already the low one the ride is tuned for.
             correctRigidbody = true, centerMassFixed = front.CenterOfMass,
             antiRollScale = model.Wheels.Spring / StandardSpring,
@@ -110,6 +113,20 @@ public static class DashboardFitter
         foreach (var a in sec.Axles) stiffness += 2f * model.Wheels.Spring * (a.Z - sec.CenterOfMass.Z) * (a.Z - sec.CenterOfMass.Z);
         float force = sec.Mass * model.BrakeScale * 15f;
         return force > 0f ? BrakeDiveDegrees * MathX.Deg2Rad * stiffness / force : 0f;
+    }
+
+    /// <summary>The wheel pairs of every axle behind the first section.</summary>
+    public static IEnumerable<(WheelCollider, WheelCollider)> TrailerAxles(Transform root, BusModel model)
+    {
+        int axle = model.Sections[0].Axles.Count;
+        for (int s = 1; s < model.Sections.Count; s++)
+            foreach (var _ in model.Sections[s].Axles)
+            {
+                var (l, r) = BusParts.AxleKeys(axle++);
+                if (root.FindDeep("Wheel" + l)?.GameObject.GetComponent<WheelCollider>() is { } wl
+                    && root.FindDeep("Wheel" + r)?.GameObject.GetComponent<WheelCollider>() is { } wr)
+                    yield return (wl, wr);
+            }
     }
 
     // The plain (not driven) axles behind an articulation steer against the front wheels.

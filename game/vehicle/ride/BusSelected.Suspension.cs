@@ -60,12 +60,31 @@ public sealed partial class BusSelected
         Move(delta, bus.wheelRL, bus.wheelRR, bus.wheelRL2, bus.wheelRR2, bus.wheelRL3, bus.wheelRR3);
     }
 
-    // Both ends stop at the same limits (the first wheel decides), so no button lifts a body off its wheels.
+    // Both ends stop at the same limits (the first wheel decides). The lowest is also where the
+    // spring still carries the wheel's share of the standing bus: below it the body would sink
+    // onto its bump stops and the road.
     private void Move(float delta, params WheelCollider?[] wheels)
     {
-        if (wheels[0] == null) return;
-        float to = Math.Clamp(wheels[0]!.SuspensionDistance + delta, MinSusp, maxSusp);
+        var lead = wheels[0];
+        if (lead == null) return;
+        float low = MathF.Max(MinSusp, LowestHolding(lead));
+        float from = lead.SuspensionDistance;
+        float to = delta < 0f ? MathF.Min(from, MathF.Max(low, from + delta)) : Math.Clamp(from + delta, MinSusp, maxSusp);
         foreach (var w in wheels) if (w != null) w.SuspensionDistance = to;
         foreach (var w in wheels) w?.AttachedRigidbody?.WakeUp();
+    }
+
+    private readonly Dictionary<WheelCollider, float> _standingLoad = new();
+
+    /// <summary>The shortest travel whose spring still holds the wheel's standing load with a little travel left.</summary>
+    public float LowestHolding(WheelCollider wheel)
+    {
+        if (!_standingLoad.TryGetValue(wheel, out float load))
+        {
+            if (!wheel.GetGroundHit(out var hit)) return MinSusp;
+            _standingLoad[wheel] = load = hit.Force;
+        }
+        float free = 1f - Math.Clamp(wheel.TargetPosition, 0f, 0.95f);
+        return wheel.Spring > 0f ? (load / wheel.Spring + 0.02f) / free : MinSusp;
     }
 }

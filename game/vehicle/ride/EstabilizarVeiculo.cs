@@ -29,6 +29,14 @@ public sealed class EstabilizarVeiculo : Behaviour
     public float rateDirt = 0.012f, rateAsphalt = -0.004f;
     /// <summary>How far below the centre of mass the brakes seem to act, metres (the nose dive); 0 for none.</summary>
     public float brakeDiveHeight;
+    /// <summary>
+    /// Body roll: the lean the tyres' side force would give a bus body standing this high over
+    /// the wheel centres (metres), at most <see cref="maxRollDegrees"/> on the springs, so the
+    /// body leans out of a turn and never tips however fast it is taken.
+    /// </summary>
+    public float rollHeight = 0.6f, maxRollDegrees = 3.5f;
+    /// <summary>The axles of the sections behind the body (articulated buses), each with the same bar.</summary>
+    public List<(WheelCollider Left, WheelCollider Right)> trailerAxles = new();
     public Rigidbody? corpoRigido;
     public BoxCollider? boxCollider;
     public ControlScenes? controlScenes;
@@ -62,14 +70,47 @@ public sealed class EstabilizarVeiculo : Behaviour
 
     protected override void FixedUpdate()
     {
+        // Only the body leans: a trailer hangs on its joint and follows it.
+        if (corpoRigido != null) Lean(corpoRigido);
         LastAntiRollForce = 0f;
         var body = corpoRigido;
         if (body == null || body.Velocity.Length() < MinSpeed) return;
-        float left = Travel(rodaTrazEsq, out bool gl), right = Travel(rodaTrazDir, out bool gr);
+        LastAntiRollForce = Bar(body, rodaTrazEsq, rodaTrazDir);
+        foreach (var (l, r) in trailerAxles)
+            if (l.AttachedRigidbody is { } section) Bar(section, l, r);
+    }
+
+    // The bar pushes the pressed-in side up and the stretched side down by the travel difference.
+    private float Bar(Rigidbody body, WheelCollider? l, WheelCollider? r)
+    {
+        float left = Travel(l, out bool gl), right = Travel(r, out bool gr);
         float force = (left - right) * AntiRoll * antiRollScale;
-        LastAntiRollForce = force;
-        if (gl) body.AddForceAtPosition(rodaTrazEsq!.Transform.Up * -force, rodaTrazEsq.Transform.Position);
-        if (gr) body.AddForceAtPosition(rodaTrazDir!.Transform.Up * force, rodaTrazDir.Transform.Position);
+        if (gl) body.AddForceAtPosition(l!.Transform.Up * -force, l.Transform.Position);
+        if (gr) body.AddForceAtPosition(r!.Transform.Up * force, r.Transform.Position);
+        return force;
+    }
+
+    /// <summary>The roll moment of the last step on the body, newton metres (positive leans it left).</summary>
+    public float LastRollMoment { get; private set; }
+
+    private readonly Dictionary<Rigidbody, float> _rollStiffness = new();
+
+    // The side force of a turn is mass times speed times turn rate; held at the springs' limit.
+    private void Lean(Rigidbody rb)
+    {
+        if (!_rollStiffness.TryGetValue(rb, out float k))
+        {
+            k = 0f;
+            foreach (var w in rb.GetComponentsInChildren<WheelCollider>())
+                k += w.Spring * w.Transform.LocalPosition.X * w.Transform.LocalPosition.X;
+            _rollStiffness[rb] = k;
+        }
+        var t = rb.Transform;
+        float forward = Vector3.Dot(rb.Velocity, t.Forward), turn = Vector3.Dot(rb.AngularVelocity, t.Up);
+        float limit = k * maxRollDegrees * MathX.Deg2Rad;
+        float moment = Math.Clamp(rb.Mass * forward * turn * rollHeight, -limit, limit);
+        if (rb == corpoRigido) LastRollMoment = moment;
+        if (moment != 0f) rb.AddTorque(t.Forward * moment);
     }
 
     /// <summary>A wheel's suspension travel, 0 pressed fully in to 1 fully out (also when off the ground).</summary>
