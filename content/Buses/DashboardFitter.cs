@@ -18,6 +18,8 @@ public static class DashboardFitter
     public const float BrakeDiveDegrees = 2.2f;
     /// <summary>The spring the standard anti-roll stiffness is meant for, newtons per metre.</summary>
     public const float StandardSpring = 30000f;
+    /// <summary>Speed of the hard stop the dive is set for, metres per second.</summary>
+    public const float DiveSpeed = 15f;
 
     public static AnimPainelInstr Fit(GameObject root, GameObject body, ControlBUS bus, BusModel model)
     {
@@ -97,7 +99,7 @@ public static class DashboardFitter
             // The model's own centre of mass is already the low one the ride is tuned for.
             correctRigidbody = true, centerMassFixed = front.CenterOfMass,
             antiRollScale = model.Wheels.Spring / StandardSpring,
-            brakeDiveHeight = BrakeDiveHeight(model),
+            brakeDiveHeight = BrakeDiveHeight(model), brakeDiveDrag = model.BrakeScale, brakeDiveSpeed = DiveSpeed,
         };
     }
 
@@ -111,7 +113,7 @@ public static class DashboardFitter
         var sec = model.Sections[0];
         float stiffness = 0f;
         foreach (var a in sec.Axles) stiffness += 2f * model.Wheels.Spring * (a.Z - sec.CenterOfMass.Z) * (a.Z - sec.CenterOfMass.Z);
-        float force = sec.Mass * model.BrakeScale * 15f;
+        float force = sec.Mass * model.BrakeScale * DiveSpeed;
         return force > 0f ? BrakeDiveDegrees * MathX.Deg2Rad * stiffness / force : 0f;
     }
 

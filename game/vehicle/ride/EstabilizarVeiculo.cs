@@ -29,6 +29,8 @@ public sealed class EstabilizarVeiculo : Behaviour
     public float rateDirt = 0.012f, rateAsphalt = -0.004f;
     /// <summary>How far below the centre of mass the brakes seem to act, metres (the nose dive); 0 for none.</summary>
     public float brakeDiveHeight;
+    /// <summary>The drag and speed (m/s) the dive height is set for; harder drags (the handbrake) and higher speeds dip no further.</summary>
+    public float brakeDiveDrag = 2f, brakeDiveSpeed = 15f;
     /// <summary>
     /// Body roll: the lean the tyres' side force would give a bus body standing this high over
     /// the wheel centres (metres), at most <see cref="maxRollDegrees"/> on the springs, so the
@@ -63,7 +65,6 @@ public sealed class EstabilizarVeiculo : Behaviour
         corpoRigido ??= GetComponent<Rigidbody>();
         boxCollider ??= GetComponentInChildren<BoxCollider>();
         if (correctRigidbody && corpoRigido != null) corpoRigido.CenterOfMass = centerMassFixed;
-        if (corpoRigido != null) corpoRigido.DragHeight = brakeDiveHeight;
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         Dirt = 0f;
     }
@@ -71,7 +72,7 @@ public sealed class EstabilizarVeiculo : Behaviour
     protected override void FixedUpdate()
     {
         // Only the body leans: a trailer hangs on its joint and follows it.
-        if (corpoRigido != null) Lean(corpoRigido);
+        if (corpoRigido != null) { Lean(corpoRigido); Dive(corpoRigido); }
         LastAntiRollForce = 0f;
         var body = corpoRigido;
         if (body == null || body.Velocity.Length() < MinSpeed) return;
@@ -88,6 +89,14 @@ public sealed class EstabilizarVeiculo : Behaviour
         if (gl) body.AddForceAtPosition(l!.Transform.Up * -force, l.Transform.Position);
         if (gr) body.AddForceAtPosition(r!.Transform.Up * force, r.Transform.Position);
         return force;
+    }
+
+    // The dive grows with the braking up to the hard stop it is set for, then holds.
+    private void Dive(Rigidbody rb)
+    {
+        float drag = rb.Drag, speed = rb.Velocity.Length();
+        float k = (drag > brakeDiveDrag ? brakeDiveDrag / drag : 1f) * (speed > brakeDiveSpeed ? brakeDiveSpeed / speed : 1f);
+        rb.DragHeight = brakeDiveHeight * k;
     }
 
     /// <summary>The roll moment of the last step on the body, newton metres (positive leans it left).</summary>

@@ -128,18 +128,23 @@ public class RideTests
         Assert.All(b.Bus.Wheels.Values, w => Assert.True(w.IsGrounded));
     }
 
-    [Fact]
-    public void Hard_braking_dips_the_nose_and_the_body_comes_level_at_rest()
+    [Theory]
+    [InlineData(15f, 1f)]
+    [InlineData(30f, 5f)]   // as hard as the handbrake's drag, from twice the speed: the dive holds its limit
+    public void Hard_braking_dips_the_nose_and_the_body_comes_level_at_rest(float from, float brake)
     {
         var b = new RideBench();
-        b.Reach(15f);
+        b.Reach(from);
         b.Driver.Throttle = 0;
-        b.Driver.Brake = 1;
+        b.Driver.Brake = brake;
         float dive = 0f;
         for (int i = 0; i < 50; i++) { Drive.Run(b.E, Drive.Step); dive = MathF.Max(dive, b.Dive); }
-        Assert.InRange(dive, 1f, 5f);
-        Drive.Run(b.E, 5f);
+        Assert.InRange(dive, 1f, 4.5f);
+        Drive.Run(b.E, 6f);
         Assert.True(b.Speed < 0.1f);
+        // The drag of a held brake also stills the springs; let go, the body settles level.
+        b.Driver.Brake = 0;
+        Drive.Run(b.E, 4f);
         Assert.InRange(b.Dive, -0.3f, 0.3f);
     }
 }
