@@ -74,6 +74,8 @@ public sealed class AnimPainelInstr : Behaviour
             arrowDirLights = piscaDirInd != null ? new() { piscaDirInd } : new();
         }
         _started = true;
+        // Every lamp starts on its own off look, then shows what the electrics allow.
+        SetOffMaterials();
         SetEletricStart(controlBus?.stateMotorBus ?? 0);
     }
 
@@ -313,6 +315,7 @@ public sealed class AnimPainelInstr : Behaviour
                 SetState(luzFarolBaixo, bus is { stateFarol: >= 2 });
                 SetState(luzFarolAlto, bus is { sinalLightOn: true });
                 SetState(luzPessoasSair, lightPassOn);
+                SetState(luzReverse, bus is { reverse: true });
                 break;
             default:
                 SetFace(false);
@@ -323,12 +326,22 @@ public sealed class AnimPainelInstr : Behaviour
                 SetState(luzFarolBaixo, false);
                 SetState(luzFarolAlto, false);
                 SetState(luzPessoasSair, false);
+                SetState(luzReverse, false);
+                SetPiscaAlertaOFF(0);
                 SetPontsLight(0);
                 _beamState = _esqPhase = _dirPhase = -1;
                 break;
         }
     }
 
-    /// <summary>Lamps off at start: every lamp shows its off material.</summary>
-    public void SetOffMaterials() => SetEletricStart(0);
+    /// <summary>Every lamp, dial face and needle on its off material.</summary>
+    public void SetOffMaterials()
+    {
+        foreach (var r in new[] { piscaEsqInd, piscaDirInd, luzFreioTras, luzFarolBaixo, luzFarolAlto, luzPessoasSair, luzReverse })
+            SetState(r, false);
+        foreach (var r in new[] { luzFreioDeMao, luzFreio, luzPiscaAlerta }) SetPanel(r, false);
+        foreach (var r in painelMeshs) SetPanel(r, false);
+        Put(painelInd, materialsPainelFace, false);
+        SetPontsLight(0);
+    }
 }

@@ -138,6 +138,11 @@ public class PanelTests
     {
         var (rig, panel) = Rig();
         rig.Frame();
+        var lamps = new[] { panel.painelInd, panel.piscaEsqInd, panel.piscaDirInd, panel.luzFreioDeMao, panel.luzFreio, panel.luzPiscaAlerta,
+            panel.luzFarolBaixo, panel.luzFarolAlto, panel.luzPessoasSair, panel.luzReverse, panel.auxSpeed, panel.auxRPM, panel.auxPressionAir };
+        // From the start every lamp, face and needle wears one of the off looks, none the builder's.
+        var offLooks = new[] { panel.materialsSeta[0], panel.materialsLightPainel[0], panel.materialsPainelFace[0] };
+        Assert.All(lamps, r => Assert.Contains(r!.Material, offLooks));
         panel.SetEletricStart(1);
         Assert.All(new[] { panel.painelInd, panel.luzFreioDeMao, panel.luzFreio, panel.luzPessoasSair }, r => Assert.True(panel.IsLit(r)));
         panel.SetEletricStart(0);
