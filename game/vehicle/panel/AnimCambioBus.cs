@@ -70,32 +70,31 @@ public sealed class AnimCambioBus : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        float step = speedRot * dt;
         if (movingUp || movingDown)
-        {
-            currRot1 = movingUp ? MathF.Max(moveX, currRot1 - step) : MathF.Min(moveX, currRot1 + step);
-            currTimeAnimX += dt;
-            if (currRot1 == moveX || currTimeAnimX >= timeForAnimX)
+            if (Step(ref currRot1, moveX, movingUp, ref currTimeAnimX, timeForAnimX, dt))
             {
-                currRot1 = moveX;
-                currTimeAnimX = 0f;
                 movingUp = movingDown = false;
                 stateX = StateXFor(moveX);
             }
-        }
         if (movingLeft || movingRight)
-        {
-            currRot2 = movingLeft ? MathF.Max(moveY, currRot2 - step) : MathF.Min(moveY, currRot2 + step);
-            currTimeAnimY += dt;
-            if (currRot2 == moveY || currTimeAnimY >= timeForAnimY)
+            if (Step(ref currRot2, moveY, movingLeft, ref currTimeAnimY, timeForAnimY, dt))
             {
-                currRot2 = moveY;
-                currTimeAnimY = 0f;
                 movingLeft = movingRight = false;
                 stateY = StateYFor(moveY);
             }
-        }
         if (transformRot1 != null) transformRot1.LocalEulerAngles = new Vector3(currRot1, 0f, currRot2);
+    }
+
+    // One axis a frame towards its target; true when it has arrived (or ran out of time and snapped there).
+    private bool Step(ref float angle, float target, bool down, ref float timer, float limit, float dt)
+    {
+        float step = speedRot * dt;
+        angle = down ? MathF.Max(target, angle - step) : MathF.Min(target, angle + step);
+        timer += dt;
+        if (angle != target && timer < limit) return false;
+        angle = target;
+        timer = 0f;
+        return true;
     }
 
     private static string StateXFor(float x) => x == Forward ? "Up" : x == Back ? "Down" : "Center";

@@ -54,8 +54,6 @@ public sealed class AnimPainelInstr : Behaviour
     private int _beamState = -1, _esqPhase = -1, _dirPhase = -1;
     private bool _braking;
 
-    public bool HeadlampsShown => _lightsOn;
-
     protected override void Start()
     {
         controlBus ??= GetComponent<ControlBUS>();
@@ -240,21 +238,16 @@ public sealed class AnimPainelInstr : Behaviour
 
     public void SetHandBrake(bool state) => SetHandBrake(state ? 1 : 0);
 
-    public void SetaEsqInd(int index)
-    {
-        if (piscaEsqInd == null) return;
-        bool on = index != 1;
-        foreach (var r in arrowEsqLights) if (r != piscaEsqInd) SetPanel(r, on);
-        SetState(piscaEsqInd, on);
-        if (controlBus is { piscaAlertaOn: true }) SetPiscaAlertaOFF(on ? 1 : 0);
-    }
+    public void SetaEsqInd(int index) => Arrow(piscaEsqInd, arrowEsqLights, index);
+    public void SetaDirInd(int index) => Arrow(piscaDirInd, arrowDirLights, index);
 
-    public void SetaDirInd(int index)
+    // Phase 1 is the dark half of a blink; the hazard lamp blinks with the arrows.
+    private void Arrow(MeshRenderer? arrow, List<MeshRenderer> together, int index)
     {
-        if (piscaDirInd == null) return;
+        if (arrow == null) return;
         bool on = index != 1;
-        foreach (var r in arrowDirLights) if (r != piscaDirInd) SetPanel(r, on);
-        SetState(piscaDirInd, on);
+        foreach (var r in together) if (r != arrow) SetPanel(r, on);
+        SetState(arrow, on);
         if (controlBus is { piscaAlertaOn: true }) SetPiscaAlertaOFF(on ? 1 : 0);
     }
 
