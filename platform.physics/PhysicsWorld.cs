@@ -822,8 +822,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable, ITransformWatc
             if (rb.Drag > 0f)
             {
                 float k = 1f / (1f + rb.Drag * dt);
-                body.Velocity = (Vector3)body.Velocity * k;
+                var v = (Vector3)body.Velocity;
+                body.Velocity = v * k;
                 rb.WheelShareDv *= k;
+                if (rb.DragHeight != 0f) DragMoment(rb, body, v * (k - 1f));
             }
             if (rb.AngularDrag > 0f)
             {
@@ -832,6 +834,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable, ITransformWatc
                 rb.WheelShareDw *= k;
             }
         }
+    }
+
+    // A drag held below the centre of mass also turns the body: braking dips the nose, as brakes
+    // working at the tyres do. Only the part along the ground plane of the body turns it.
+    private static void DragMoment(Rigidbody rb, RigidBody body, Vector3 dv)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, (Quaternion)body.Orientation);
+        var along = dv - up * Vector3.Dot(dv, up);
+        if (along.LengthSquared() < 1e-12f) return;
+        var arm = -up * rb.DragHeight;
+        var impulse = along * body.Mass;
+        Vector3 dw = JVector.Transform((JVector)Vector3.Cross(arm, impulse), body.Data.InverseInertiaWorld);
+        body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
     }
 
     private void WriteBack()

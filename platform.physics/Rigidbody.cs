@@ -87,6 +87,12 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>Linear drag d: each step the velocity is multiplied by 1 / (1 + d * step).</summary>
     public float Drag { get; set; }
+    /// <summary>
+    /// Metres below the centre of mass (along the body's up) at which <see cref="Drag"/> acts: a
+    /// drag that slows the body along the ground then also pitches it, as braking at the tyres
+    /// does. 0 keeps the drag at the centre of mass (no turn).
+    /// </summary>
+    public float DragHeight { get; set; }
     /// <summary>Angular drag, applied to the angular velocity the same way as <see cref="Drag"/>.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 

@@ -62,6 +62,7 @@ public static class BusBuilder
                 hinge.MaxAngle = 52f;
                 joints.Add(hinge);
                 go.AddComponent<TrailerBrake>().Front = sections[0];
+                Dashboard.BuildTurntable(engine, root, sections[i - 1].GameObject, model, i, model.Sections[i - 1].Length / -2 - sec.JointGap / 2);
             }
 
             Render(engine, go, "Lataria", geo.Shell(), mats.Body);
@@ -138,6 +139,7 @@ public static class BusBuilder
                 Render(engine, go, "WindowBanner", geo.RearWindow(), mats.Glass);
                 Render(engine, go, "LetreiroTraseiro", geo.RearSign(), mats.Sign(model.Signs.Number, false));
                 BusCabParts.BuildRear(engine, go, model, geo, alsoFront: model.Sections.Count == 1, BusLayer);
+                Dashboard.BuildEngineParts(engine, go, model, sec.Length);
                 for (int e = 0; e < model.EngineSounds.Count; e++)
                     engines.Add(Point(engine, go, $"SomMotor{e + 1}", model.EngineSounds[e]));
             }
@@ -354,28 +356,7 @@ public static class BusBuilder
         steer.Transform.LocalPosition = hub;
         steer.Transform.LocalRotation = tilt;
 
-        // Panel with three gauges and their needles, the tell-tale lamps, the levers.
-        var needle = MeshBuilder.Box(new Vector3(0.006f, 0.05f, 0.004f), new Color(0.95f, 0.3f, 0.1f));
-        var dial = new MeshBuilder();
-        var panel = engine.CreateObject("PainelInstrumentos", body.Transform);
-        panel.Layer = BusLayer;
-        string[] needles = { "Pont-Speed", "Pont-RPM", "Pont-PressionAir" };
-        for (int i = 0; i < 3; i++)
-        {
-            var g = geo.Gauge(i);
-            dial.Transform = Matrix4x4.CreateRotationX(-MathF.PI / 2 + 0.5f) * Matrix4x4.CreateTranslation(g);
-            dial.AddCylinder(Vector3.Zero, i == 1 ? 0.075f : 0.06f, 0.01f, new Color(0.05f, 0.05f, 0.06f), 16);
-            dial.AddCylinder(new Vector3(0, 0.006f, 0), i == 1 ? 0.068f : 0.054f, 0.002f, new Color(0.85f, 0.86f, 0.9f), 16);
-            var n = Render(engine, panel, needles[i], needle, mats.Needle);
-            n.Transform.LocalPosition = g + new Vector3(0, 0.012f, -0.008f);
-            n.Transform.LocalRotation = MathX.Euler(-60f, 0, 0);
-        }
-        dial.Transform = Matrix4x4.Identity;
-        Render(engine, panel, "Mostradores", dial.Build("Dials"), mats.Panel);
-        var telltales = new MeshBuilder();
-        for (int i = 0; i < 8; i++)
-            telltales.AddBox(geo.Gauge(0) + new Vector3(-0.05f + i * 0.06f, -0.075f, 0.02f), new Vector3(0.03f, 0.02f, 0.01f), Color.White);
-        Render(engine, panel, "LuzesPainel", telltales.Build("Tell-tales"), mats.PanelLamps);
+        Dashboard.Build(engine, body, model);
 
         var seat = model.Cab.Seat;
         var gearPivot = Point(engine, body, "CambioPivot", seat + new Vector3(0.42f, -0.25f, 0.25f));
@@ -383,6 +364,10 @@ public static class BusBuilder
         lever.AddCylinder(new Vector3(0, 0.16f, 0), 0.012f, 0.32f, new Color(0.2f, 0.2f, 0.22f), 6);
         lever.AddSphere(new Vector3(0, 0.34f, 0), 0.03f, Color.Black, 8, 6);
         Render(engine, gearPivot, "CambioMesh", lever.Build("Gear lever"), mats.Interior);
+        // The pivot turns under a base facing back, so "forward" on the H-pattern leans the knob forward.
+        var gearBase = Point(engine, body, "CambioBase", gearPivot.Transform.LocalPosition, 180f);
+        gearPivot.Transform.SetParent(gearBase.Transform, keepWorld: false);
+        gearPivot.Transform.LocalPosition = Vector3.Zero;
         var brakePivot = Point(engine, body, "HandbrakePivot", seat + new Vector3(-0.42f, -0.2f, 0.3f));
         var hb = new MeshBuilder();
         hb.AddBox(new Vector3(0, 0.09f, 0), new Vector3(0.03f, 0.18f, 0.03f), new Color(0.2f, 0.2f, 0.22f));

@@ -38,7 +38,8 @@ public static class BusCabFitting
         bus.farolComponentLight = bus.objectFarol?.GetComponent<Light>();
         bus.cabineComponentLight = Obj(ControlBUS.CabinLightName);
         bus.materialThisBus = Mat("Lataria");
-        bus.matInterior = new List<Material?> { Mat("Interior"), Mat("Mostradores") }.OfType<Material>().Distinct().ToList();
+        // The instrument panel keeps its own looks (its backlight follows the headlamps), so only the saloon's.
+        bus.matInterior = new List<Material?> { Mat("Interior") }.OfType<Material>().Distinct().ToList();
         bus.materialsSeta = new List<Material> { new("SetaApagada", new Color(0.25f, 0.2f, 0.1f)), new("SetaAcesa", new Color(1f, 0.62f, 0.08f), Shading.Unlit) };
 
         bus.audioPisca = Source(engine, body, "SomPisca", clips.Tick, 0.5f, loop: false);

@@ -52,7 +52,7 @@ public sealed class BusFitter : IBusFitter
 
         var bus = DrivingSetup.AttachToBus(body, hub, wheels, model.Type, DrivingSounds.Shared, model.Gears);
         bus.pathSkinsThisBus = model.Name;
-        bus.scriptPainel = body.AddComponent<PainelBus>();
+        DashboardFitter.Fit(busRoot, body, bus, model);
         body.AddComponent<ControlsPC>();
         var eye = body.Transform.FindDeep("PosCameraInterna");
         if (eye != null)

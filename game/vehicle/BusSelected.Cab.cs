@@ -62,9 +62,8 @@ public sealed partial class BusSelected
     public bool posBankUp, posBankDown, rotBankUp, rotBankDown, moveBankFoward, moveBankBack, zoomInClamp, zoomOutClamp;
     public InteriorCamera? interiorCamera;
 
-    // ---- suspension holds (the suspension itself comes with the stability work) ----
+    // ---- suspension holds (ride height: BusSelected.Suspension.cs) ----
     public float maxSusp = 0.6f, fadeSusp;
-    public int suspAll = -1, suspDiant = -1, suspTras = -1;
 
     private static readonly Color Green = new(0f, 1f, 0f, 1f), Red = new(1f, 0f, 0f, 1f);
 
@@ -90,10 +89,10 @@ public sealed partial class BusSelected
     public void ZoomOutCamInt() { if (interiorCamera != null) interiorCamera.zoomOutActive = true; }
     public void NoZoomOutCamInt() { if (interiorCamera != null) interiorCamera.zoomOutActive = false; }
 
-    public void SetSuspAll(int ind) => suspAll = ind;
-    public void SetSuspDiant(int ind) => suspDiant = ind;
-    public void SetSuspTras(int ind) => suspTras = ind;
-    public void SaveValuesSusp() { suspAll = suspDiant = suspTras = -1; }
+    public void SetSuspAll(int ind) { if (ind != 0) suspAllUp = true; else suspAllDown = true; }
+    public void SetSuspDiant(int ind) { if (ind != 0) suspDiantUp = true; else suspDiantDown = true; }
+    public void SetSuspTras(int ind) { if (ind != 0) suspTrasUp = true; else suspTrasDown = true; }
+    public void SaveValuesSusp() => suspAllUp = suspAllDown = suspDiantUp = suspDiantDown = suspTrasUp = suspTrasDown = false;
 
     public void ViewAds() => showAdsObj?.SetActive(true);
 

@@ -63,6 +63,7 @@ public sealed partial class BusSelected : Behaviour
             controlScenes = auxObjControlScene?.GetComponent<ControlScenes>();
             return;
         }
+        SuspensionStep(Time.DeltaTime);
         if (!SeatHolds()) return;
         if (controlScenes.busEmptyFuel && !(controlScenes.groupFuelPump?.ActiveInHierarchy ?? false))
         {

@@ -21,6 +21,8 @@ public sealed class CaixaDeMarcha : Behaviour
     public List<AudioClip> motorSoundsInt = new();
     public AudioSource? audioMotor, audioMotorAcc, motorNeutral, accelerationSound, accelerSoundBraked, soundAirRelief;
     public GameObject? soundRe, flareReverse;
+    /// <summary>The gear lever in the cab (optional).</summary>
+    public AnimCambioBus? animCambio;
     public int valueTorque = 120;
     public float valueTransitionGear = 30f;
     public float minEnginePitch = 1.1f;
@@ -140,6 +142,14 @@ public sealed class CaixaDeMarcha : Behaviour
         if (newGear != 0) neutralGear = false;
         if (newGear != -1) ReverseOff();
         ShowGear();
+        MoveLever(newGear);
+    }
+
+    private void MoveLever(int toGear)
+    {
+        if (animCambio == null) return;
+        animCambio.proxMarcha = toGear;
+        animCambio.PlayEngate();
     }
 
     /// <summary>
@@ -203,6 +213,8 @@ public sealed class CaixaDeMarcha : Behaviour
         if (scriptControlBus != null) scriptControlBus.reverse = true;
         flareReverse?.SetActive(true);
         soundRe?.SetActive(true);
+        scriptControlBus?.scriptPainel?.SetLightReverse(true);
+        MoveLever(-1);
         ShowGear();
     }
 
@@ -213,6 +225,7 @@ public sealed class CaixaDeMarcha : Behaviour
         bus.reverse = false;
         flareReverse?.SetActive(false);
         soundRe?.SetActive(false);
+        bus.scriptPainel?.SetLightReverse(false);
         ShowGear();
     }
 

@@ -324,6 +324,7 @@ public sealed partial class ControlBUS
         if (acceleration) return;
         braked = true;
         flareBrake?.SetActive(true);
+        scriptPainel?.SetBrake(true);
     }
 
     public void NoBrake()
@@ -354,6 +355,7 @@ public sealed partial class ControlBUS
             if (line is { passengers.Count: > 0 }) controlScenes?.Complain();
         }
         timeInPressBrake = 0f;
+        scriptPainel?.SetBrake(false);
         ZeroBrake();
     }
 

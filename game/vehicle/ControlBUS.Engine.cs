@@ -76,18 +76,23 @@ public sealed partial class ControlBUS
             case 0:
                 stateMotorBus = 0;
                 SetOffLetreiros();
+                scriptPainel?.SetEletricStart(0);
                 if (parabriseON) ActiveParabrisa();
                 break;
             case 1:
                 if (stateMotorBus == 1 || engineChanging) yield break;
                 stateMotorBus = 1;
                 if (motorAudioSource != null && soundEletricStart != null) motorAudioSource.PlayOneShot(soundEletricStart);
+                scriptPainel?.SetEletricStart(1);
                 controlScenes?.PlayIgnition();
                 engineChanging = true;
                 yield return Wait.Seconds(ElectricsSeconds);
                 controlScenes?.ResetPosAngle(90f);
                 engineChanging = false;
                 auxControlLine?.PlaySoundMotorON();
+                break;
+            case 2:
+                scriptPainel?.SetEletricStart(2);
                 break;
         }
     }
@@ -122,6 +127,7 @@ public sealed partial class ControlBUS
             cs.busInPos = false;
         }
         if (stateMotorBus == 0 || engineChanging) yield break;
+        scriptPainel?.SetPadronRPM();
         stateFarol = 2;
         ControlFarol();
         stateMotorBus = 0;
@@ -208,6 +214,7 @@ public sealed partial class ControlBUS
         handBrake = true;
         BrakeWithDrag(10f);
         handBrakeChanging = false;
+        scriptPainel?.SetHandBrake(true);
     }
 
     public IEnumerator HandBrakeOFF()
@@ -221,6 +228,7 @@ public sealed partial class ControlBUS
         StartRoutine(AddForceNoBrake());
         handBrakeChanging = false;
         flareBrake?.SetActive(false);
+        scriptPainel?.SetHandBrake(false);
     }
 
     private void SpawnOneShot(GameObject? template)

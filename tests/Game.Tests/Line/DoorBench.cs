@@ -30,7 +30,7 @@ public sealed class DoorBench
     {
         Rig = DrivingRig.Create(options);
         Rig.Bus.typeVehicle = type;
-        Rig.Bus.scriptPainel = Rig.Bus.GameObject.AddComponent<PainelBus>();
+        Rig.Bus.scriptPainel = Rig.Bus.GameObject.AddComponent<AnimPainelInstr>();
     }
 
     public BusSelected Hub => Rig.Hub;

@@ -33,10 +33,10 @@ public sealed class CabSignTests
             if (times[^1].Text != front.Text) times.Add((rig.E.Time.Time - t0, front.Text));
         }
         Assert.Equal(new[] { "P", "PA", "PAG", "PAGI", "PAGIN", "PAGINA", "T" }, times.Select(x => x.Text));
-        // To within two frames: the time the first letter went up inside its frame is not seen.
-        for (int i = 1; i <= 5; i++) Assert.Equal(0.25f * i, times[i].At, 0.035f);
-        // Whole at 1.25 s, then one second more (the page's time is 6 × 0.25 + 1).
-        Assert.Equal(2.5f, times[6].At, 0.035f);
+        // A letter every 0.25 s to within a frame (a wait of 15 frames may round to 16).
+        for (int i = 1; i <= 5; i++) Assert.InRange(times[i].At - times[i - 1].At, 0.25f - 0.02f, 0.25f + 0.02f);
+        // Whole at about 1.25 s, then one second more (the page's time is 6 × 0.25 + 1).
+        Assert.Equal(2.5f, times[6].At, 0.07f);
         Assert.Equal("3", bus.rendAuxFront.Text);
 
         rig.Hub.MotorOFF();

@@ -68,8 +68,11 @@ public sealed class CabSwitchTests
         rig.StartEngine();
         rig.Tap(KeyCode.K);
         Assert.True(bus.cabineLightOn && lamp.Enabled);
+        Assert.NotEmpty(bus.matInterior);
         Assert.All(bus.matInterior.Where(m => m.Name != bus.nameMatIndPainel), m => Assert.Equal(Shading.Unlit, m.Shading));
-        Assert.Contains(bus.matInterior, m => m.Name == bus.nameMatIndPainel && m.Shading == Shading.Lit);
+        // The instrument panel's looks are the panel's own: the cabin light leaves them as they were.
+        var faces = bus.Transform.FindDeep(LinhaViva.Content.Buses.Dashboard.Faces)?.GameObject.GetComponent<MeshRenderer>()?.Material;
+        Assert.True(faces == null || !bus.matInterior.Contains(faces));
         rig.Tap(KeyCode.K);
         Assert.False(lamp.Enabled);
         Assert.All(bus.matInterior, m => Assert.Equal(Shading.Lit, m.Shading));
