@@ -57,6 +57,8 @@ var engine = new Engine(new EngineServices
 (engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
 Scenes.RegisterAll(engine);
+// The desktop build's advertisements are the game's own spots.
+engine.UseAdverts(new LinhaViva.Game.Ads.HouseAdvertService(engine, LinhaViva.Content.Ads.AdvertSpots.Build));
 // A map, bus or scene on the command line is stored over the garage menu's choice.
 if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
 
