@@ -41,6 +41,7 @@ using var log = new FileLog(dataRoot);
 log.Info($"{GameInfo.Title} {GameInfo.Version} starting; data folder {dataRoot}");
 DataFolderSafety.Attach(data, folderLock, log);
 var settings = SettingsStore.Open(data, log, LinhaViva.Game.Settings.SettingsKeys.Rules);
+if (AccountSetup.Apply(cmd, settings, log, Console.Error) is int accountRefused) return accountRefused;
 using var web = new HttpWebClient();
 var device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber);
 var engine = new Engine(new EngineServices

@@ -1,0 +1,4 @@
+using LinhaViva.AccountService;
+
+var app = AccountApp.Create(args);
+app.Run();
