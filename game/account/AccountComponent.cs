@@ -28,7 +28,9 @@ public abstract class AccountComponent : Behaviour
     }
 
     protected ISettingsStore Prefs => Engine.Settings;
-    protected string SharedKey => AccountService.SharedKey(Prefs);
+    /// <summary>The component's own access key when set up with one (the scene's set-up), else the stored one.</summary>
+    protected virtual string OwnKey => "";
+    protected string SharedKey => OwnKey.Length > 0 ? OwnKey : AccountService.SharedKey(Prefs);
 
     /// <summary>The warning line in its own colour, or in the given one.</summary>
     public void Warn(string text, Color? colour = null)
@@ -38,13 +40,22 @@ public abstract class AccountComponent : Behaviour
         if ((colour ?? _plain) is { } c) WarningMsg.Color = c;
     }
 
-    /// <summary>The address of a request, or "" with the not-configured warning shown.</summary>
-    protected string Address(string path)
+    /// <summary>
+    /// The address of a request (the component's own when set up with one, else the service's),
+    /// or "" with the warning shown when there is none or it is refused.
+    /// </summary>
+    protected string Address(string own, string path)
     {
-        var url = AccountService.Url(Prefs, path);
+        var url = own.Length > 0 ? own : AccountService.Url(Prefs, path);
         if (url.Length == 0 || SharedKey.Length == 0)
         {
             Warn(AccountService.NotConfigured, Red);
+            return "";
+        }
+        if (!WebAddress.IsAllowed(url))
+        {
+            Engine.Log.Warn($"{GetType().Name}: the account service address is not HTTPS and not on this machine; nothing was sent");
+            Warn(AccountService.Refused, Red);
             return "";
         }
         return url;
@@ -53,13 +64,8 @@ public abstract class AccountComponent : Behaviour
     /// <summary>Sends one GET and hands the answer (empty when the request failed) to <paramref name="answer"/>.</summary>
     protected IEnumerator Send(string url, Action<string> answer)
     {
-        if (!WebAddress.IsAllowed(url))
-        {
-            Engine.Log.Warn($"{GetType().Name}: the account service address is not HTTPS and not on this machine; nothing was sent");
-            Warn(AccountService.Refused, Red);
-            yield break;
-        }
-        var task = Engine.Web.GetAsync(url, AccountService.Timeout);
+        // An address set up on the component itself is held to the same rule; the web refuses it too.
+        var task = WebAddress.IsAllowed(url) ? Engine.Web.GetAsync(url, AccountService.Timeout) : Task.FromResult(WebResult.Failed("address refused"));
         yield return Wait.Until(() => task.IsCompleted);
         var result = task.Status == TaskStatus.RanToCompletion ? task.Result : WebResult.Failed("request failed");
         if (!result.Ok) Engine.Log.Warn($"{GetType().Name}: account request failed ({result.Error})");

@@ -14,6 +14,8 @@ public sealed class AccountSystem : ProfileForm
 {
     public string UpdateURL = "", RefreshURL = "";
     public InputField? firstName, lastName, Age, Country, email, Password;
+    public string securePassword = "";
+    protected override string OwnKey => securePassword;
     public string userID = "";
     /// <summary>Called after the stored profile changed (the profile view shows it again).</summary>
     public Action? onProfileStored;
@@ -34,7 +36,7 @@ public sealed class AccountSystem : ProfileForm
 
     public void Refresh()
     {
-        string url = RefreshURL.Length > 0 ? RefreshURL : Address(AccountService.RefreshPath);
+        string url = Address(RefreshURL, AccountService.RefreshPath);
         if (url.Length == 0) return;
         Run(RefreshRoutine(AccountService.Query(url, ("id", userID), ("secure", SharedKey), Session)));
     }
@@ -68,7 +70,7 @@ public sealed class AccountSystem : ProfileForm
                 Warn(PasswordTooShort(minPassword), Red);
                 return;
             }
-            string url = UpdateURL.Length > 0 ? UpdateURL : Address(AccountService.UpdatePath);
+            string url = Address(UpdateURL, AccountService.UpdatePath);
             if (url.Length == 0) return;
             Password?.SetTextWithoutNotify("");
             Run(UpdateRoutine(AccountService.Query(url, ("id", userID), ("newpassword", password), ("changePassword", "1"), ("secure", SharedKey), Session),
@@ -82,7 +84,7 @@ public sealed class AccountSystem : ProfileForm
                 Warn(broken);
                 return;
             }
-            string url = UpdateURL.Length > 0 ? UpdateURL : Address(AccountService.UpdatePath);
+            string url = Address(UpdateURL, AccountService.UpdatePath);
             if (url.Length == 0) return;
             Run(UpdateRoutine(AccountService.Query(url, ("id", userID), ("firstname", fn), ("lastname", ln), ("country", country), ("age", age),
                 ("email", mail), ("secure", SharedKey), ("changeInformation", "1"), Session),

@@ -9,17 +9,19 @@ public sealed class ActiveAccount : AccountComponent
 {
     public string activeURL = "", resendURL = "";
     public InputField? Code;
+    public string securePassword = "";
+    protected override string OwnKey => securePassword;
 
     public void Active()
     {
-        string url = activeURL.Length > 0 ? activeURL : Address(AccountService.ActivePath);
+        string url = Address(activeURL, AccountService.ActivePath);
         if (url.Length == 0) return;
         Run(OpenOnSuccess(AccountService.Query(url, ("code", Text(Code).Trim()), ("secure", SharedKey)), "login"));
     }
 
     public void Resend()
     {
-        string url = resendURL.Length > 0 ? resendURL : Address(AccountService.ResendPath);
+        string url = Address(resendURL, AccountService.ResendPath);
         if (url.Length == 0) return;
         Run(ResendRoutine(AccountService.Query(url, ("username", Prefs.GetString(SettingsKeys.TempUser)), ("secure", SharedKey))));
     }

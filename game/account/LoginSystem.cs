@@ -9,11 +9,13 @@ public sealed class LoginSystem : AccountComponent
 {
     public string LoginUrl = "", checkBannedUrl = "";
     public InputField? userName, passwordName;
+    public string SecureKey = "";
+    protected override string OwnKey => SecureKey;
 
     public void Login()
     {
-        string check = checkBannedUrl.Length > 0 ? checkBannedUrl : Address(AccountService.CheckBannedPath);
-        string login = LoginUrl.Length > 0 ? LoginUrl : Address(AccountService.LoginPath);
+        string check = Address(checkBannedUrl, AccountService.CheckBannedPath);
+        string login = Address(LoginUrl, AccountService.LoginPath);
         if (check.Length == 0 || login.Length == 0) return;
         Run(LoginRoutine(check, login));
     }

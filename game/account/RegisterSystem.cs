@@ -12,11 +12,13 @@ public sealed class RegisterSystem : ProfileForm
     /// <summary>More than one account may be made from one device.</summary>
     public bool MultiAccounts;
     public InputField? firstName, lastName, Age, Country, userName, Email, Password;
+    public string securePassword = "";
+    protected override string OwnKey => securePassword;
 
     public void Register()
     {
-        string check = checkBannedUrl.Length > 0 ? checkBannedUrl : Address(AccountService.CheckBannedPath);
-        string register = RegisterUrl.Length > 0 ? RegisterUrl : Address(AccountService.RegisterPath);
+        string check = Address(checkBannedUrl, AccountService.CheckBannedPath);
+        string register = Address(RegisterUrl, AccountService.RegisterPath);
         if (check.Length == 0 || register.Length == 0) return;
         Run(RegisterRoutine(check, register));
     }

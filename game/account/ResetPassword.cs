@@ -7,10 +7,12 @@ public sealed class ResetPassword : AccountComponent
 {
     public string ResetUrl = "";
     public InputField? Code, Password;
+    public string securePassword = "";
+    protected override string OwnKey => securePassword;
 
     public void Reset()
     {
-        string url = ResetUrl.Length > 0 ? ResetUrl : Address(AccountService.ResetPath);
+        string url = Address(ResetUrl, AccountService.ResetPath);
         if (url.Length == 0) return;
         string password = Text(Password);
         Password?.SetTextWithoutNotify("");

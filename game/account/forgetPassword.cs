@@ -7,10 +7,12 @@ public sealed class forgetPassword : AccountComponent
 {
     public string UrlSendCode = "";
     public InputField? email;
+    public string securePassword = "";
+    protected override string OwnKey => securePassword;
 
     public void sendCode()
     {
-        string url = UrlSendCode.Length > 0 ? UrlSendCode : Address(AccountService.SendCodePath);
+        string url = Address(UrlSendCode, AccountService.SendCodePath);
         if (url.Length == 0) return;
         Run(OpenOnSuccess(AccountService.Query(url, ("email", Text(email).Trim()), ("secure", SharedKey)), "reset"));
     }

@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-namespace LinhaViva.AccountService;
+namespace LinhaViva.AccountServer;
 
 /// <summary>What the service is run with (section "Account" of the configuration, or ACCOUNT__* variables).</summary>
 public sealed class AccountSettings
@@ -57,6 +57,7 @@ public static class AccountApp
         var app = builder.Build();
         Map(app);
         app.Lifetime.ApplicationStarted.Register(() => RefuseRemotePlainHttp(app));
+        app.Lifetime.ApplicationStopped.Register(db.Dispose);
         return app;
     }
 

@@ -2,7 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Net.Mail;
 
-namespace LinhaViva.AccountService;
+namespace LinhaViva.AccountServer;
 
 /// <summary>
 /// The answers of the game's account requests. Every answer is one short line: "1" for success,

@@ -2,7 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace LinhaViva.AccountService;
+namespace LinhaViva.AccountServer;
 
 /// <summary>
 /// The accounts' tables in SQLite (one file, the default) or PostgreSQL (a connection string, for

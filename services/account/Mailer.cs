@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Mail;
 
-namespace LinhaViva.AccountService;
+namespace LinhaViva.AccountServer;
 
 public interface IMailer
 {

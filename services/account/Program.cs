@@ -1,4 +1,4 @@
-using LinhaViva.AccountService;
+using LinhaViva.AccountServer;
 
 var app = AccountApp.Create(args);
 app.Run();

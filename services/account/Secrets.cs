@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace LinhaViva.AccountService;
+namespace LinhaViva.AccountServer;
 
 /// <summary>Password hashes, one-time codes and session tokens.</summary>
 public static class Secrets
