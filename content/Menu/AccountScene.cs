@@ -113,7 +113,7 @@ public static class AccountScene
         login.userName = ui.LoginUser = Input(t, "UserName", "NOME DE USUÁRIO", ref y);
         login.passwordName = ui.LoginPassword = Input(t, "Password", "SENHA", ref y, ContentType.Password, 128);
         login.WarningMsg = Warning(t, y);
-        ui.Enter = Btn(t, "ButtonEntrar", "ENTRAR", new(40, y + 52), new(480, 50), login.Login, new Color(0.95f, 0.55f, 0.1f));
+        ui.Enter = Btn(t, "ButtonEntrar", "ENTRAR", new(40, y + 52), new(480, 50), login.Login, Go);
         ui.ToRegister = Btn(t, "ButtonCriarConta", "CRIAR CONTA", new(40, y + 114), new(234, 42), () => manager.ToggleCanvas("register"), Quiet, 17);
         ui.ToForget = Btn(t, "ButtonEsqueci", "ESQUECI A SENHA", new(286, y + 114), new(234, 42), () => manager.ToggleCanvas("forget"), Quiet, 17);
         ui.ToMenu = Btn(t, "ButtonVoltarMenu", "VOLTAR AO MENU", new(40, y + 166), new(480, 36), screens.BackToMenu, Quiet, 16);
@@ -132,19 +132,30 @@ public static class AccountScene
         register.Email = ui.RegEmail = Input(t, "Email", "E-MAIL", ref y, ContentType.Email, 120);
         register.Password = ui.RegPassword = Input(t, "Password", "SENHA (MÍNIMO " + register.minPassword + ")", ref y, ContentType.Password, 128);
         register.WarningMsg = Warning(t, y - 4);
-        ui.RegisterSend = Btn(t, "ButtonCadastrar", "CADASTRAR", new(40, y + 44), new(300, 48), register.Register, new Color(0.95f, 0.55f, 0.1f));
+        ui.RegisterSend = Btn(t, "ButtonCadastrar", "CADASTRAR", new(40, y + 44), new(300, 48), register.Register, Go);
         Btn(t, "ButtonVoltar", "VOLTAR", new(352, y + 44), new(168, 48), () => manager.ToggleCanvas("login"), Quiet, 18);
         return screen;
     }
 
+    private static readonly Color Go = new(0.95f, 0.55f, 0.1f, 1f);
+
+    /// <summary>A card that asks for one thing: a line of explanation, the field and its warning; the buttons go below <paramref name="y"/>.</summary>
+    private static (GameObject Screen, Transform Card, InputField Field, Label Warning) OneField(Transform root, string name, float height, string title,
+        string explain, string fieldName, string label, ContentType type, int limit, out float y)
+    {
+        var (screen, t) = Card(root, name, height, title);
+        Text(t, "Explica", explain, 16, new(40, 60), new(480, 24), TextAlign.MiddleCenter, Dim);
+        y = 96;
+        var field = Input(t, fieldName, label, ref y, type, limit);
+        return (screen, t, field, Warning(t, y));
+    }
+
     private static GameObject BuildActive(Transform root, ActiveAccount active, UiAccountManager manager, Controls ui)
     {
-        var (screen, t) = Card(root, "ActiveCanvas", 400, "ATIVAR A CONTA");
-        Text(t, "Explica", "DIGITE O CÓDIGO QUE CHEGOU NO SEU E-MAIL.", 16, new(40, 60), new(480, 24), TextAlign.MiddleCenter, Dim);
-        float y = 96;
-        active.Code = ui.ActiveCode = Input(t, "Code", "CÓDIGO DE ATIVAÇÃO", ref y, ContentType.Alphanumeric, 16);
-        active.WarningMsg = Warning(t, y);
-        ui.ActiveSend = Btn(t, "ButtonAtivar", "ATIVAR", new(40, y + 52), new(480, 48), active.Active, new Color(0.95f, 0.55f, 0.1f));
+        var (screen, t, code, warning) = OneField(root, "ActiveCanvas", 400, "ATIVAR A CONTA", "DIGITE O CÓDIGO QUE CHEGOU NO SEU E-MAIL.",
+            "Code", "CÓDIGO DE ATIVAÇÃO", ContentType.Alphanumeric, 16, out float y);
+        (active.Code, ui.ActiveCode, active.WarningMsg) = (code, code, warning);
+        ui.ActiveSend = Btn(t, "ButtonAtivar", "ATIVAR", new(40, y + 52), new(480, 48), active.Active, Go);
         ui.Resend = Btn(t, "ButtonReenviar", "REENVIAR CÓDIGO", new(40, y + 110), new(234, 42), active.Resend, Quiet, 17);
         Btn(t, "ButtonVoltar", "VOLTAR", new(286, y + 110), new(234, 42), () => manager.ToggleCanvas("login"), Quiet, 17);
         return screen;
@@ -152,12 +163,10 @@ public static class AccountScene
 
     private static GameObject BuildForget(Transform root, forgetPassword forget, UiAccountManager manager, Controls ui)
     {
-        var (screen, t) = Card(root, "ForgetCanvas", 360, "ESQUECI A SENHA");
-        Text(t, "Explica", "ENVIAREMOS UM CÓDIGO PARA O E-MAIL DA CONTA.", 16, new(40, 60), new(480, 24), TextAlign.MiddleCenter, Dim);
-        float y = 96;
-        forget.email = ui.ForgetEmail = Input(t, "Email", "E-MAIL", ref y, ContentType.Email, 120);
-        forget.WarningMsg = Warning(t, y);
-        ui.ForgetSend = Btn(t, "ButtonEnviar", "ENVIAR CÓDIGO", new(40, y + 52), new(300, 48), forget.sendCode, new Color(0.95f, 0.55f, 0.1f));
+        var (screen, t, email, warning) = OneField(root, "ForgetCanvas", 360, "ESQUECI A SENHA", "ENVIAREMOS UM CÓDIGO PARA O E-MAIL DA CONTA.",
+            "Email", "E-MAIL", ContentType.Email, 120, out float y);
+        (forget.email, ui.ForgetEmail, forget.WarningMsg) = (email, email, warning);
+        ui.ForgetSend = Btn(t, "ButtonEnviar", "ENVIAR CÓDIGO", new(40, y + 52), new(300, 48), forget.sendCode, Go);
         Btn(t, "ButtonVoltar", "VOLTAR", new(352, y + 52), new(168, 48), () => manager.ToggleCanvas("login"), Quiet, 18);
         return screen;
     }
@@ -169,7 +178,7 @@ public static class AccountScene
         reset.Code = ui.ResetCode = Input(t, "Code", "CÓDIGO DO E-MAIL", ref y, ContentType.Alphanumeric, 16);
         reset.Password = ui.ResetPassword = Input(t, "Password", "NOVA SENHA", ref y, ContentType.Password, 128);
         reset.WarningMsg = Warning(t, y);
-        ui.ResetSend = Btn(t, "ButtonRedefinir", "SALVAR NOVA SENHA", new(40, y + 52), new(300, 48), reset.Reset, new Color(0.95f, 0.55f, 0.1f));
+        ui.ResetSend = Btn(t, "ButtonRedefinir", "SALVAR NOVA SENHA", new(40, y + 52), new(300, 48), reset.Reset, Go);
         Btn(t, "ButtonVoltar", "VOLTAR", new(352, y + 52), new(168, 48), () => manager.ToggleCanvas("login"), Quiet, 18);
         return screen;
     }
@@ -194,7 +203,7 @@ public static class AccountScene
         info.age = Row("IDADE");
         info.country = Row("PAÍS");
         info.userID = Row("Nº DA CONTA");
-        ui.ProfileMenu = Btn(view.Transform, "ButtonMenu", "IR AO MENU", new(30, 400), new(184, 46), screens.BackToMenu, new Color(0.95f, 0.55f, 0.1f), 18);
+        ui.ProfileMenu = Btn(view.Transform, "ButtonMenu", "IR AO MENU", new(30, 400), new(184, 46), screens.BackToMenu, Go, 18);
         ui.LogOut = Btn(view.Transform, "ButtonSair", "SAIR DA CONTA", new(226, 400), new(184, 46), screens.LogOut, new Color(0.55f, 0.16f, 0.16f), 17);
 
         var form = Panel(screen.Transform, "Editar", new(560, 110), new(640, 520));

@@ -86,6 +86,13 @@ public abstract class AccountComponent : Behaviour
         finally { requesting = false; }
     }
 
+    /// <summary>The first step of a login or a registration: whether this device's address may go on.</summary>
+    protected IEnumerator CheckBanned(string url, Action<string> answer)
+    {
+        Warn("Check White User... ");
+        yield return Send(AccountService.Query(url, ("ip", "1"), ("secureid", SharedKey)), a => answer(a.Trim()));
+    }
+
     /// <summary>A request whose "1" opens another screen and whose other answers are shown.</summary>
     protected IEnumerator OpenOnSuccess(string url, string next)
     {

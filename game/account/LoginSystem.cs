@@ -23,9 +23,8 @@ public sealed class LoginSystem : AccountComponent
     private IEnumerator LoginRoutine(string check, string login)
     {
         string key = SharedKey;
-        Warn("Check White User... ");
         string first = "";
-        yield return Send(AccountService.Query(check, ("ip", "1"), ("secureid", key)), a => first = a.Trim());
+        yield return CheckBanned(check, a => first = a);
         if (first is not ("1" or "3"))
         {
             Warn(first == "2" ? "BANNED" : Message(first));

@@ -26,9 +26,8 @@ public sealed class RegisterSystem : ProfileForm
     private IEnumerator RegisterRoutine(string check, string register)
     {
         string key = SharedKey;
-        Warn("Check White User... ");
         string first = "";
-        yield return Send(AccountService.Query(check, ("ip", "1"), ("secureid", key)), a => first = a.Trim());
+        yield return CheckBanned(check, a => first = a);
         if (!(first == "3" || (first == "1" && MultiAccounts)))
         {
             Warn(first switch { "1" => "you have already account in this device", "2" => "BANNED", _ => Message(first) });
