@@ -36,6 +36,9 @@ public static class AccountApp
         // Request lines hold the passwords: the framework's own request log stays off whatever the configuration says.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        foreach (var url in (builder.Configuration["urls"] ?? DefaultUrl).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (RemotePlainHttp(url))
+                throw new InvalidOperationException($"plain HTTP is only served on this machine; give an https:// address instead of {url}");
 
         var settings = new AccountSettings();
         builder.Configuration.GetSection("Account").Bind(settings);
@@ -62,18 +65,20 @@ public static class AccountApp
     }
 
     /// <summary>A plain-HTTP address reachable from other machines would carry passwords in the clear.</summary>
+    public static bool RemotePlainHttp(string url)
+    {
+        if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri))
+            return false;
+        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        return uri.Scheme == Uri.UriSchemeHttp && !loopback;
+    }
+
+    /// <summary>The same rule for addresses that came from elsewhere (an endpoint in the configuration).</summary>
     private static void RefuseRemotePlainHttp(WebApplication app)
     {
-        foreach (var url in app.Urls)
-        {
-            var uri = new Uri(url.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal));
-            bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-            if (uri.Scheme == Uri.UriSchemeHttp && !loopback)
-            {
-                app.Logger.LogCritical("Plain HTTP is only served on this machine; use an https:// address for {Host}", uri.Host);
-                app.Lifetime.StopApplication();
-            }
-        }
+        if (!app.Urls.Any(RemotePlainHttp)) return;
+        app.Logger.LogCritical("Plain HTTP is only served on this machine; use an https:// address");
+        app.Lifetime.StopApplication();
     }
 
     /// <summary>The addresses it listens on once started (a test's port 0 becomes the real port).</summary>
