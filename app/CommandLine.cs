@@ -27,6 +27,10 @@ public sealed record CommandLine
     /// <summary>Where the bus's pose is written ten times a second, for scripted play tests.</summary>
     public string? TraceBus { get; init; }
     public bool Help { get; init; }
+    /// <summary>The account service's address, stored as a setting.</summary>
+    public string? AccountService { get; init; }
+    /// <summary>A file holding the account service's shared access key, stored as a setting (never on the command line itself).</summary>
+    public string? AccountKeyFile { get; init; }
 
     public const string Usage = """
         linhaviva [options]
@@ -56,6 +60,9 @@ public sealed record CommandLine
                                play tests driven by keys)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
+          --account-service URL  store the online account service's address (https://, or
+                               http:// on this machine only; "" forgets it)
+          --account-key-file F store the account service's shared access key read from file F
           --help               this text
         """;
 
@@ -128,6 +135,17 @@ public sealed record CommandLine
                     var save = Next();
                     if (string.IsNullOrWhiteSpace(save)) { error = "--inspect-save needs a record file or a data folder"; return c; }
                     c = c with { InspectSave = save };
+                    break;
+                case "--account-service":
+                    var service = Next();
+                    if (service == null || (service.Length > 0 && !LinhaViva.Platform.Services.WebAddress.IsAllowed(service)))
+                    { error = "--account-service needs an https:// address (http:// only on this machine)"; return c; }
+                    c = c with { AccountService = service };
+                    break;
+                case "--account-key-file":
+                    var keyFile = Next();
+                    if (string.IsNullOrWhiteSpace(keyFile)) { error = "--account-key-file needs a file name"; return c; }
+                    c = c with { AccountKeyFile = keyFile };
                     break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default:

@@ -41,6 +41,7 @@ using var log = new FileLog(dataRoot);
 log.Info($"{GameInfo.Title} {GameInfo.Version} starting; data folder {dataRoot}");
 DataFolderSafety.Attach(data, folderLock, log);
 var settings = SettingsStore.Open(data, log, LinhaViva.Game.Settings.SettingsKeys.Rules);
+if (AccountSetup.Apply(cmd, settings, log, Console.Error) is int accountRefused) return accountRefused;
 using var web = new HttpWebClient();
 var device = new SystemDevice(data, log, GameInfo.Version, GameInfo.VersionNumber);
 var engine = new Engine(new EngineServices
@@ -57,6 +58,8 @@ var engine = new Engine(new EngineServices
 (engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
 Scenes.RegisterAll(engine);
+// The desktop build's advertisements are the game's own spots.
+engine.UseAdverts(new LinhaViva.Game.Ads.HouseAdvertService(engine, LinhaViva.Content.Ads.AdvertSpots.Build));
 // A map, bus or scene on the command line is stored over the garage menu's choice.
 if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
 

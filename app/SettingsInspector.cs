@@ -23,8 +23,12 @@ public static class SettingsInspector
         }
         output.WriteLine($"Settings in {path}:");
         foreach (var line in log.Lines) output.WriteLine("# " + line);
-        foreach (var (key, kind, value) in store.Snapshot())
+        foreach (var (key, kind, stored) in store.Snapshot())
+        {
+            // The account service's key is shared with the service only; it is never printed.
+            var value = key == LinhaViva.Game.Account.AccountService.SharedKeyKey && stored.Length > 0 ? "(set, not shown)" : stored;
             output.WriteLine($"{key}\t{kind.ToString().ToLowerInvariant()}\t{(kind == SettingKind.String ? "\"" + LogText.Clip(value, 500) + "\"" : value)}");
+        }
         return 0;
     }
 }

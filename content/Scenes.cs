@@ -14,5 +14,6 @@ public static class Scenes
         Driving.CanvasScene.Register(engine);
         Menu.SplashScene.Register(engine);
         Menu.MenuScene.Register(engine);
+        Menu.AccountScene.Register(engine);
     }
 }

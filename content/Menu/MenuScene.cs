@@ -148,7 +148,7 @@ public static class MenuScene
         ui.Tips = B("ButtonDicas", "DICAS", menu.LoadSceneDicas);
         ui.Skins = B("ButtonOficina", "PINTURAS E VOLANTES", () => menu.ShowComingSoon("PINTURAS, VOLANTES E BANNERS"), Quiet);
         ui.Options = B("ButtonOpcoes", "OPÇÕES", () => OptionsOf(menu)?.OpenOptions());
-        ui.Account = B("ButtonConta", "CONTA ONLINE", () => menu.ShowComingSoon("CONTA ONLINE"), Quiet);
+        ui.Account = B("ButtonConta", "CONTA ONLINE", () => menu.Engine.Scenes.Load(AccountScene.Name), Quiet);
         ui.Quit = B("ButtonSair", "SAIR", menu.QuitApp, new Color(0.55f, 0.16f, 0.16f));
         menu.textVersionObj = Text(t, "TextVersion", "", 13, new(10, 604), new(380, 22), TextAlign.MiddleCenter, Dim);
 

@@ -56,7 +56,7 @@ public enum AdvertShowResult { Completed, Skipped, Failed }
 /// player's money, renting for a price that falls as more runs are made, the half-price rental
 /// after an advertisement, and the status texts of the store screen and of the bus choice.
 /// </summary>
-public sealed class StoreController : Behaviour
+public sealed class StoreController : Behaviour, Platform.Services.IAdvertInitListener, Platform.Services.IAdvertShowListener
 {
     public const string RentedText = "VOCE ALUGOU ESSE ONIBUS!", OwnedText = "VOCE POSSUI ESSE ONIBUS!", LockedText = "VOCE NAO POSSUI ESSE ONIBUS!";
     public const string NoMoney = "VOCÊ NÃO POSSUI DINHEIRO SUFICIENTE!";
@@ -65,7 +65,7 @@ public sealed class StoreController : Behaviour
     public const string AdvertOffPc = "SISTEMA INDISPONIVEL NO PC!";
     public const string AdvertSkipped = "ALUGUEL COM DESCONTO NEGADO. VOCÊ PRECISA ASSISTIR ATÉ O FINAL!";
     public const string AdvertFailed = "FALHA. REINICIE O JOGO E TENTE NOVAMENTE!";
-    public const string Placement = "rewardedVideo";
+    public const string Placement = Ads.Adverts.RewardedVideo;
     public static readonly Color Green = new(0f, 1f, 0f, 1f), Red = new(1f, 0f, 0f, 1f);
 
     public VehicleDataStore vehicleDataStore = new();
@@ -97,14 +97,7 @@ public sealed class StoreController : Behaviour
     public string GAME_ID = "";
     public string rentCategoryKey = SettingsKeys.RentalCategory, rentBusKey = SettingsKeys.RentalBus, rentDayKey = SettingsKeys.RentalDay;
 
-    /// <summary>
-    /// Where the advertising service plugs in. Until it is there nothing is initialised, so a
-    /// discounted rental ends with "ANUNCIO NÃO CARREGADO!".
-    /// </summary>
-    public Func<bool>? advertInitialized;
-    /// <summary>Shows the placement; the service calls <see cref="OnAdvertShown"/> when it ends.</summary>
-    public Action<string, StoreController>? showAdvert;
-    /// <summary>Offer the advertisement rental on this platform (the service is meant for every platform the game ships on).</summary>
+    /// <summary>Offer the advertisement rental: where the advertising service shows advertisements at all (set when the store is created).</summary>
     public bool advertPlatform = true;
 
     private RecordFiles? _records;
@@ -117,6 +110,29 @@ public sealed class StoreController : Behaviour
         moneyController?.LoadPlayerData();
         if (vehicleDataStore.busLockedAlim.Length == 0) vehicleDataStore = defaultDataStore.Copy();
         CreateRentals();
+        advertPlatform = Engine.Adverts.IsSupported;
+        InitializeAdverts();
+    }
+
+    private void InitializeAdverts()
+    {
+        var ads = Engine.Adverts;
+        if (ads.IsSupported && !ads.IsInitialized) ads.Initialize(Ads.Adverts.GameId(Engine.Settings, GAME_ID), false, this);
+    }
+
+    public void OnInitializationComplete() { }
+
+    /// <summary>Asked again after a pause, so a service that keeps failing does not spin.</summary>
+    public void OnInitializationFailed(string error, string message)
+    {
+        Engine.Log.Warn("Advertising service did not initialise: " + Platform.Services.LogText.Clip(message));
+        if (IsAttached && !IsDestroyed) StartRoutine(InitializeLater());
+    }
+
+    private System.Collections.IEnumerator InitializeLater()
+    {
+        yield return Wait.RealSeconds(Scene.ControlScenes.InitRetrySeconds);
+        InitializeAdverts();
     }
 
     protected override void Start() => LoadRentedBus();
@@ -306,13 +322,14 @@ public sealed class StoreController : Behaviour
             return;
         }
         Engine.UI.ClearSelected();
+        Engine.Adverts.Load(Placement);
         StartRoutine(ShowAdvertWhenLoaded());
     }
 
     private System.Collections.IEnumerator ShowAdvertWhenLoaded()
     {
         yield return Wait.Seconds(1f);
-        if (advertInitialized?.Invoke() == true && showAdvert != null) showAdvert(Placement, this);
+        if (Engine.Adverts.IsInitialized) Engine.Adverts.Show(Placement, this);
         else
         {
             Set(textLogPurchase, AdvertNotLoaded);
@@ -320,7 +337,15 @@ public sealed class StoreController : Behaviour
         }
     }
 
-    /// <summary>The advertising service's report of how the advertisement ended.</summary>
+    void Platform.Services.IAdvertShowListener.OnShowComplete(string placement, Platform.Services.ShowCompletion completion) =>
+        OnAdvertShown(completion switch
+        {
+            Platform.Services.ShowCompletion.Completed => AdvertShowResult.Completed,
+            Platform.Services.ShowCompletion.Skipped => AdvertShowResult.Skipped,
+            _ => AdvertShowResult.Failed,
+        });
+
+    /// <summary>How the rental's advertisement ended.</summary>
     public void OnAdvertShown(AdvertShowResult result)
     {
         switch (result)

@@ -1,4 +1,3 @@
-using System.Collections;
 using LinhaViva.Platform;
 using LinhaViva.Platform.UI;
 
@@ -10,8 +9,6 @@ public sealed partial class ControlScenes
     public const float Fare = 5.5f;
     public const float AdvertBonus = 150f;
     public const float MaxReportBonus = 750f;
-    public const string AdvertNotLoaded = "ANUNCIO NÃO CARREGADO!", AdvertTryAgain = "TENTE NOVAMENTE!";
-    public const float TryAgainSeconds = 2f;
 
     public MoneyController? moneyController;
     /// <summary>The scene's copy of the money, refreshed by <see cref="LoadPlayerData"/> only.</summary>
@@ -23,8 +20,6 @@ public sealed partial class ControlScenes
     /// <summary>The end-of-run report; a watched advertisement pays the report bonus only while it shows.</summary>
     public GameObject? canvasFinalLine;
     public GameObject? groupBonusMoney;
-    /// <summary>Shows a rewarded advertisement; the advertising service sets it and reports a watched one to <see cref="RewardAdvertisement"/>.</summary>
-    public Action? showRewardedAdvert;
 
     /// <summary>The money keeper; the driving scene makes one on this object when the set-up gave none.</summary>
     private MoneyController? Money
@@ -76,16 +71,17 @@ public sealed partial class ControlScenes
     }
 
     /// <summary>
-    /// The end-of-run advertisement, which counts the run as an online one when it ends. Without
-    /// an advertising service there is none to show, so a run made with a network is counted here
-    /// as a plain run (without one the payment counts it).
+    /// The end-of-run advertisement, which counts the run as an online one when it ends. It plays
+    /// only for a run made with a network (without one the payment counts the run); when the
+    /// advertising service is not ready there is none to show, and the run is counted here as a
+    /// plain one.
     /// </summary>
     public void AddTripsOnData()
     {
         var m = Money;
-        if (m == null) return;
-        if (m.showEndOfRunAdvert != null) m.ShowRewardedVideo();
-        else if (Engine.Device.NetworkReachable) m.AddTripsData(0);
+        if (m == null || !Engine.Device.NetworkReachable) return;
+        if (Engine.Adverts.IsInitialized) m.ShowRewardedVideo();
+        else m.AddTripsData(0);
     }
 
     /// <summary>Pays the fares (fines were charged when they happened) and clears the run.</summary>
@@ -111,28 +107,6 @@ public sealed partial class ControlScenes
         AtualizeMoney();
         currBonus = 0f;
         if (textBonus != null) textBonus.Text = "BÔNUS: R$ " + 0;
-    }
-
-    /// <summary>The report's bonus button and the empty-tank panel's advertisement button.</summary>
-    public void ShowRewardedVideo()
-    {
-        if (!Engine.Device.NetworkReachable && logBonus != null) logBonus.Text = "SEM INTERNET!";
-        Engine.Log.Info("ANUNCIO");
-        if (showRewardedAdvert == null)
-        {
-            if (logBonus != null) logBonus.Text = AdvertNotLoaded;
-            StartRoutine(TryAgainLater());
-            return;
-        }
-        Engine.UI.ClearSelected();
-        showRewardedAdvert();
-    }
-
-    // Real seconds: the empty-tank panel may stand over a paused game.
-    private IEnumerator TryAgainLater()
-    {
-        yield return Wait.RealSeconds(TryAgainSeconds);
-        if (logBonus != null && logBonus.Text == AdvertNotLoaded) logBonus.Text = AdvertTryAgain;
     }
 
     /// <summary>

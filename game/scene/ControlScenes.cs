@@ -148,6 +148,7 @@ public sealed partial class ControlScenes : Behaviour
         DrivingInput.Define(Engine.Input.Actions);
         filePath = RecordPaths.TryBusRecord(Prefs.GetString(SettingsKeys.NameBus), out var path) ? path : "";
         Time.TargetFrameRate = 60;
+        Initialize();
     }
 
     protected override void Start()
@@ -182,6 +183,7 @@ public sealed partial class ControlScenes : Behaviour
         gpsGreen?.SetActive(true);
         activeScene = Engine.Scenes.ActiveScene?.Name ?? GameObject.Scene?.Name ?? "";
 
+        AdvertsFirstFrame();
         InvokeRepeating(LimparMemoria, 0f, 1f);
         InvokeRepeating(AtualizeFuel, 0f, 3f);
 

@@ -26,7 +26,7 @@ public enum AdvertCompletion
 /// and earnings, the trip-goal bonus and the profile reset. One lives in the menu and one in the
 /// driving scene; both work on the same files.
 /// </summary>
-public sealed class MoneyController : Behaviour
+public sealed class MoneyController : Behaviour, IAdvertShowListener
 {
     public const float NewPlayerMoney = 35100f;
 
@@ -49,9 +49,6 @@ public sealed class MoneyController : Behaviour
     public string filePathMainFolder = "", filePathPlayer = "", filePathExperience = "", filePath = "", filePathStore = "";
     public string nameConfidence = RecordPaths.Experience;
 
-    /// <summary>Shows the end-of-run advertisement; the advertising service sets it. Without it the advertisement is skipped silently.</summary>
-    public Action? showEndOfRunAdvert;
-
     private bool _desktopFactorApplied;
     private RecordFiles? _records;
 
@@ -71,6 +68,7 @@ public sealed class MoneyController : Behaviour
         LoadPlayerData();
         LoadPlayerExp();
         LoadPerfilData();
+        Initialize();
     }
 
     private void SetPaths()
@@ -379,14 +377,40 @@ public sealed class MoneyController : Behaviour
 
     // ------------------------------------------------------------------ end-of-run advertisement
 
-    public void ShowRewardedVideo()
+    public const float EndOfRunAdvertWait = 2f;
+
+    /// <summary>At creation: initialises the advertising service where there is one.</summary>
+    public void Initialize()
     {
-        if (showEndOfRunAdvert == null) return;
-        Engine.UI.ClearSelected();
-        showEndOfRunAdvert();
+        var ads = Engine.Adverts;
+        if (ads.IsSupported && !ads.IsInitialized) ads.Initialize(Ads.Adverts.GameId(Prefs, GAME_ID), false, null);
     }
 
-    /// <summary>The advertising service's report on the end-of-run advertisement.</summary>
+    /// <summary>The end-of-run advertisement; silently nothing while the service is not ready.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (!Engine.Adverts.IsInitialized) return;
+        Engine.Adverts.Load(Ads.Adverts.Video);
+        Engine.UI.ClearSelected();
+        StartRoutine(ShowEndOfRunAdvert());
+    }
+
+    // Real seconds: the report may stand over a paused game.
+    private System.Collections.IEnumerator ShowEndOfRunAdvert()
+    {
+        yield return Wait.RealSeconds(EndOfRunAdvertWait);
+        if (Engine.Adverts.IsInitialized) Engine.Adverts.Show(Ads.Adverts.Video, this);
+    }
+
+    void IAdvertShowListener.OnShowComplete(string placement, ShowCompletion completion) =>
+        OnEndOfRunAdvertEnded(completion switch
+        {
+            ShowCompletion.Completed => AdvertCompletion.Completed,
+            ShowCompletion.Skipped => AdvertCompletion.Skipped,
+            _ => AdvertCompletion.Unknown,
+        });
+
+    /// <summary>How the end-of-run advertisement ended: skipped or watched, the run counts as an online one.</summary>
     public void OnEndOfRunAdvertEnded(AdvertCompletion completion)
     {
         if (completion == AdvertCompletion.Unknown) return;

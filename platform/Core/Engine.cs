@@ -31,6 +31,8 @@ public sealed class EngineServices
     public IRandomService? Random { get; init; }
     public IWebClient? Web { get; init; }
     public IImageCodec? Images { get; init; }
+    /// <summary>The advertising service; none given: a device without advertisements.</summary>
+    public IAdvertService? Adverts { get; init; }
     /// <summary>Tests opt into the fake device and web and a seeded random source.</summary>
     public bool TestDoubles { get; init; }
     /// <summary>
@@ -73,6 +75,7 @@ public sealed class Engine : IDisposable
         Random = services.Random ?? (doubles ? new SeededRandom(12345) : new SeededRandom());
         Web = services.Web ?? (doubles ? new FakeWebClient() : (IWebClient)(_ownWeb = new HttpWebClient()));
         Images = services.Images ?? new StbImageCodec();
+        Adverts = services.Adverts ?? new NoAdvertService();
         SettleHeapAfterLoad = services.SettleHeapAfterLoad ?? !doubles;
         Input = new Input.InputSystem();
         Audio = new Audio.AudioSystem(this);
@@ -102,6 +105,10 @@ public sealed class Engine : IDisposable
     public IRandomService Random { get; }
     public IWebClient Web { get; }
     public IImageCodec Images { get; }
+    /// <summary>The rewarded-video advertising service.</summary>
+    public IAdvertService Adverts { get; private set; }
+    /// <summary>Puts in a service that needs the engine itself (the game's own advertisements draw scene objects).</summary>
+    public void UseAdverts(IAdvertService adverts) => Adverts = adverts;
     /// <summary>Whether loading a map ends with one full, compacting collection.</summary>
     public bool SettleHeapAfterLoad { get; }
     public Input.InputSystem Input { get; }

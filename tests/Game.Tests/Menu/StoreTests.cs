@@ -111,23 +111,19 @@ public sealed class StoreTests
     }
 
     [Fact]
-    public void A_rental_with_an_advertisement_and_no_service_says_it_did_not_load_and_rents_nothing()
+    public void Without_an_advertising_service_the_advertisement_rental_is_offered_nowhere_and_rents_nothing()
     {
         using var rig = new MenuRig();
         MenuRig.Click(rig.Parts.Ui.Play);
         rig.Menu.SetMapLoad();
         rig.Menu.drop!.Value = 1;
+        Assert.Equal("ANUNCIO DESATIVADO", rig.Store.textPriceForRentWithVideo!.Text);
         MenuRig.Click(rig.Parts.Ui.RentAdvert);
-        Assert.Equal(StoreController.AdvertWait, rig.Store.textLogPurchase!.Text);
+        Assert.Equal(StoreController.AdvertOffPc, rig.Store.textLogPurchase!.Text);
         rig.Run(1.1f);
-        Assert.Equal(StoreController.AdvertNotLoaded, rig.Store.textLogPurchase.Text);
+        Assert.Equal(StoreController.AdvertOffPc, rig.Store.textLogPurchase.Text);
         Assert.False(rig.Store.IsRented(0, 1));
         Assert.Equal(MoneyController.NewPlayerMoney, rig.Parts.Money.Money);
-        // A completed advertisement rents at half of the shown rent.
-        int rent = rig.Store.priceForRent;
-        rig.Store.OnAdvertShown(AdvertShowResult.Completed);
-        Assert.True(rig.Store.IsRented(0, 1));
-        Assert.Equal(MoneyController.NewPlayerMoney - rent / 2, rig.Parts.Money.Money);
     }
 
     [Fact]

@@ -277,9 +277,10 @@ public class FuelTests
     {
         var (rig, ui) = Rig(fuel: 0f);
         var cs = rig.Scene;
-        cs.showRewardedAdvert = cs.RewardAdvertisement;
+        rig.E.UseAdverts(new LinhaViva.Platform.Services.FakeAdvertService { IsInitialized = true });
         cs.ModeEmptyFuel(1);
         rig.Click(ui.WatchAdvert);
+        rig.Run(ControlScenes.ReadyWaitSeconds + 0.1f);
         Assert.Equal(4f, cs.fuelBus);
         Assert.Equal(4f, cs.vehicleData.fuelBus);
         Assert.False(cs.groupEmptyFuel!.ActiveSelf);

@@ -116,16 +116,19 @@ public class MoneyTests
     {
         var rig = Reported(3, online: online, before: r =>
         {
-            var money = r.Money;
-            // The advertising service plays only with a network, and reports how it ended.
-            if (service) money.showEndOfRunAdvert = () => { if (r.E.Device.NetworkReachable) money.OnEndOfRunAdvertEnded(ending); };
+            // A ready service that reports how the end-of-run advertisement ended.
+            if (service) r.E.UseAdverts(new FakeAdvertService { IsInitialized = true, Ending = Platform(ending) });
         });
+        // The end-of-run offer comes up only with a network.
+        Assert.Equal(online, rig.Hud.Bonus!.AdOffer.ActiveSelf);
+        rig.Run(MoneyController.EndOfRunAdvertWait + 0.1f);
         Assert.Equal(tripsOnline, rig.Profile.tripsOnline);
         Assert.Equal(allTrips, rig.Profile.allTrips);
-        Assert.True(rig.Hud.Bonus!.Group.ActiveInHierarchy, "no bonus offer on the report");
-        // The end-of-run offer comes up only with a network.
-        Assert.Equal(online, rig.Hud.Bonus.AdOffer.ActiveSelf);
+        Assert.True(rig.Hud.Bonus.Group.ActiveInHierarchy, "no bonus offer on the report");
     }
+
+    private static ShowCompletion Platform(AdvertCompletion c) =>
+        c switch { AdvertCompletion.Completed => ShowCompletion.Completed, AdvertCompletion.Skipped => ShowCompletion.Skipped, _ => ShowCompletion.Unknown };
 
     [Fact]
     public void Without_the_advertising_service_the_offers_say_nothing_was_loaded()
