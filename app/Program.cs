@@ -69,6 +69,8 @@ var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
 using var trace = cmd.TraceBus != null ? new BusTrace(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch) : null;
 
 int code;
+// Without a window the load gets the same slice of each frame as with one (tests keep their fixed steps per frame).
+if (cmd.Headless && engine.Scenes.SliceMilliseconds <= 0) engine.Scenes.SliceMilliseconds = RaylibHost.LoadSliceMilliseconds;
 if (cmd.Headless && driver != null)
 {
     code = AutopilotRun.Headless(engine, driver, Console.Out, cmd.Frames);

@@ -112,7 +112,8 @@ public static class BusCabFitting
             var tex = go?.GetComponent<MeshRenderer>()?.Material?.MainTexture as Texture;
             if (go == null || tex == null) return null;
             var sign = go.GetComponent<SignText>() ?? go.AddComponent<SignText>();
-            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page));
+            // The same picture painted over while its size holds: typing a page makes no garbage.
+            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page, tex.Image));
             return sign;
         }
         bus.rend = Sign("Letreiros", true);

@@ -65,12 +65,13 @@ public static class SignFont
 
     /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
     /// <remarks>A text typed so far of <paramref name="page"/> keeps the page's lines, so typing never jumps from one line to two.</remarks>
-    public static Image DestinationSign(string text, bool twoLines, string page = "")
+    /// <param name="into">Painted over when it has the sign's size (a sign typed letter by letter repaints the same picture).</param>
+    public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null)
     {
         // As wide as the whole page, so the dots keep their size while it is typed.
         int columns = 60;
         foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l));
-        return Paint(LinesOf(text, twoLines, page), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: columns);
+        return Paint(LinesOf(text, twoLines, page), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: columns, into: into);
     }
 
     private static string[] LinesOf(string text, bool twoLines, string page)
@@ -95,12 +96,18 @@ public static class SignFont
     /// A sign texture: the text centred in dots of <paramref name="dot"/> pixels on a background,
     /// one or two lines. Unlit LED look when <paramref name="led"/> (unlit dots are drawn dim).
     /// </summary>
-    public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0)
+    public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0, Image? into = null)
     {
         lines = lines.Length == 0 ? new[] { "" } : lines;
         int cols = Math.Max(minColumns, lines.Max(l => Measure(l))) + margin * 2;
         int rows = lines.Length * (GlyphHeight + 1) - 1 + margin * 2;
-        var img = TexturePainter.Solid(cols * dot, rows * dot, background);
+        Image img;
+        if (into != null && into.Width == cols * dot && into.Height == rows * dot)
+        {
+            img = into;
+            TexturePainter.Fill(img, 0, 0, img.Width, img.Height, background);
+        }
+        else img = TexturePainter.Solid(cols * dot, rows * dot, background);
         var dim = new Color(background.R + (ink.R - background.R) * 0.12f, background.G + (ink.G - background.G) * 0.12f, background.B + (ink.B - background.B) * 0.12f);
         for (int li = 0; li < lines.Length; li++)
         {

@@ -180,10 +180,10 @@ internal sealed class GpuCache : IDisposable
             if (g.Filter != t.Filter || g.Wrap != t.Wrap) Sample(g, t);
             if (g.Version == t.Version) return g;
             var img = t.Image;
-            if (img.Width == g.Texture.Width && img.Height == g.Texture.Height)
+            // A mipmapped texture goes up again whole with its chain (the GL's own mipmap making is slow in software).
+            if (!t.Mipmaps && img.Width == g.Texture.Width && img.Height == g.Texture.Height)
             {
                 fixed (byte* p = img.Rgba) RL.UpdateTexture(g.Texture, p);
-                if (t.Mipmaps) RL.GenTextureMipmaps(ref g.Texture);
                 g.Version = t.Version;
                 return g;
             }
