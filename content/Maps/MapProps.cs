@@ -190,7 +190,7 @@ public static partial class MapBuilder
     private static Mesh TreeMesh(int kind)
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, new Color(0.36f, 0.26f, 0.18f), 7);
+        b.AddCylinder(new Vector3(0, 1.5f, 0), 0.15f, 3f, new Color(0.36f, 0.26f, 0.18f), 6, caps: false);
         b.Append(Crown(kind), Matrix4x4.Identity, new Color(0.26f, 0.48f, 0.2f));
         return b.Build("Tree");
     }
@@ -215,9 +215,9 @@ public static partial class MapBuilder
         }
         else
         {
-            b.AddSphere(new Vector3(0, 4.2f, 0), 2.0f, Color.White, 10, 7);
-            b.AddSphere(new Vector3(0.8f, 3.7f, 0.5f), 1.3f, new Color(0.85f, 0.95f, 0.8f), 8, 5);
-            if (kind == 2) b.AddSphere(new Vector3(-0.7f, 3.9f, -0.5f), 1.4f, new Color(0.9f, 1f, 0.85f), 8, 5);
+            b.AddSphere(new Vector3(0, 4.2f, 0), 2.0f, Color.White, 9, 6);
+            b.AddSphere(new Vector3(0.8f, 3.7f, 0.5f), 1.3f, new Color(0.85f, 0.95f, 0.8f), 7, 4);
+            if (kind == 2) b.AddSphere(new Vector3(-0.7f, 3.9f, -0.5f), 1.4f, new Color(0.9f, 1f, 0.85f), 7, 4);
         }
         return b.Build("Crown");
     }
@@ -233,8 +233,8 @@ public static partial class MapBuilder
     {
         var b = new MeshBuilder();
         var metal = new Color(0.36f, 0.38f, 0.4f);
-        b.AddCylinder(new Vector3(0, 3.6f, 0), 0.08f, 7.2f, metal, 8, caps: false);
-        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, metal, 8);
+        b.AddCylinder(new Vector3(0, 3.6f, 0), 0.08f, 7.2f, metal, 6, caps: false);
+        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, metal, 6);
         b.AddBox(new Vector3(0, 7.18f, 0.95f), new Vector3(0.1f, 0.08f, 1.9f), metal);
         b.AddBox(new Vector3(0, 7.12f, 1.9f), new Vector3(0.34f, 0.14f, 0.7f), metal);
         b.AddBox(new Vector3(0, 7.04f, 1.9f), new Vector3(0.3f, 0.03f, 0.6f), new Color(1f, 0.97f, 0.85f));
