@@ -21,9 +21,12 @@ public static class AdvertSpots
     private static readonly Color Orange = new(0.95f, 0.55f, 0.1f, 1f);
 
     /// <summary>Builds the spot for a placement; the rewarded one runs the full length and may be closed unrewarded, the other may be skipped after five seconds.</summary>
+    // The buses and maps the spots show come from the game's own files, which do not change while it runs.
+    private static readonly Lazy<MenuCatalog> Catalog = new(() => MenuCatalog.Load());
+
     public static AdvertSpot? Build(Engine engine, string placement)
     {
-        var catalog = MenuCatalog.Load();
+        var catalog = Catalog.Value;
         var buses = catalog.Buses.SelectMany(b => b).ToList();
         if (buses.Count == 0) return null;
 
@@ -73,17 +76,34 @@ public static class AdvertSpots
         return page;
     }
 
-    private static GameObject LinePage(Engine engine, Transform root, MenuCatalog catalog)
+    // The run's map and its category, else the first map the catalogue has.
+    private static (string Map, int Category) MapOfRun(Engine engine, MenuCatalog catalog) =>
+        MapOfRun(engine.Settings.GetString(SettingsKeys.NameMap), catalog);
+
+    private static (string Map, int Category) MapOfRun(string map, MenuCatalog catalog)
     {
-        var page = Page(root, "PaginaLinha");
-        var t = page.Transform;
-        string map = engine.Settings.GetString(SettingsKeys.NameMap);
         int category = Array.FindIndex(catalog.Maps, m => m.Contains(map));
         if (category < 0)
         {
             category = Array.FindIndex(catalog.Maps, m => m.Count > 0);
             map = category >= 0 ? catalog.Maps[category][0] : "";
         }
+        return (map, category);
+    }
+
+    /// <summary>Draws the run's map picture on a worker while the scene loads, so a spot opens without drawing it.</summary>
+    public static void Prepare(Engine engine) =>
+        ThreadPool.QueueUserWorkItem(static chosen =>
+        {
+            var (map, category) = MapOfRun(chosen, Catalog.Value);
+            if (category >= 0) MapPicture.For(map, category);
+        }, engine.Settings.GetString(SettingsKeys.NameMap), preferLocal: false);
+
+    private static GameObject LinePage(Engine engine, Transform root, MenuCatalog catalog)
+    {
+        var page = Page(root, "PaginaLinha");
+        var t = page.Transform;
+        var (map, category) = MapOfRun(engine, catalog);
         var frame = Panel(t, "Moldura", new(300, 90), new(680, 420), Inner);
         if (category >= 0 && MapPicture.For(map, category) is { } picture)
             UiFactory.CreateImage(frame.Transform, "Mapa", picture, new(640, 400)).PreserveAspect = true;

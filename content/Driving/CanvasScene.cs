@@ -45,6 +45,7 @@ public static class CanvasScene
         Announcements.Prepare(engine.Log);
         Passengers.PassengerMeshes.Warm(PassengerModels.Count);
         DrivingScene.SeedDefaults(engine.Settings);
+        Ads.AdvertSpots.Prepare(engine);
 
         var inputs = engine.CreateObject("InputControls");
         inputs.AddComponent(new InputBindingsLoader { example = example });

@@ -21,9 +21,19 @@ public static class MapPicture
         new(0.98f, 0.55f, 0.1f), new(0.55f, 0.2f, 0.85f), new(0.9f, 0.12f, 0.16f), new(0.2f, 0.45f, 0.95f),
     };
 
+    // The game's own maps do not change while it runs: each picture is drawn once (reading and
+    // drawing the city takes some 30 ms, once on the frame an advertisement opened).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), Lazy<IUiTexture?>> Drawn = new();
+
     public static IUiTexture? For(string mapName, int category, IContentSource? source = null)
     {
-        try { return new ImageTexture(Draw(MapFormat.Load(source ?? ContentScenes.Source, ContentScenes.MapFile(mapName)), category)); }
+        if (source != null) return Make(mapName, category, source);
+        return Drawn.GetOrAdd((mapName, category), k => new Lazy<IUiTexture?>(() => Make(k.Item1, k.Item2, ContentScenes.Source))).Value;
+    }
+
+    private static IUiTexture? Make(string mapName, int category, IContentSource source)
+    {
+        try { return new ImageTexture(Draw(MapFormat.Load(source, ContentScenes.MapFile(mapName)), category)); }
         catch (ContentLoadException) { return null; }
     }
 

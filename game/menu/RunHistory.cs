@@ -92,6 +92,16 @@ public sealed class RunHistory
         data.WriteAllText(FilePath, JsonSerializer.Serialize<List<RunEntry?>>(Runs!, Json));
     }
 
+    /// <summary>
+    /// Runs the serializer once on a worker: its first use costs some 20 ms (setting itself up), which
+    /// would otherwise land on the frame the end-of-run report shows.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        var text = JsonSerializer.Serialize(new List<RunEntry?> { new() { distance = { 1.5f }, speed = { 2.5f }, stops = { new RunStop { name = "-" } } } }, Json);
+        JsonSerializer.Deserialize(text, Json);
+    });
+
     private void Trim()
     {
         if (Runs.Count > MaxRuns) Runs.RemoveRange(0, Runs.Count - MaxRuns);

@@ -41,6 +41,7 @@ public sealed class RunRecorder : Behaviour
         var go = engine.CreateObject(ObjectName);
         var r = go.AddComponent<RunRecorder>();
         r.stopName = stopName;
+        RunHistory.WarmUp();
         return r;
     }
 
