@@ -64,9 +64,22 @@ engine.UseAdverts(new LinhaViva.Game.Ads.HouseAdvertService(engine, LinhaViva.Co
 if (StartChoice.Apply(cmd, engine, Console.Error, out var guide) is int refused) return refused;
 
 string sceneName = StartChoice.FirstScene(cmd);
-engine.Scenes.Load(sceneName);
-var driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
-using var trace = cmd.TraceBus != null ? new BusTrace(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch) : null;
+LinhaViva.Game.Line.ScriptedDriver? driver = null;
+BusTrace? trace = null;
+void AfterFirstScene()
+{
+    driver = guide != null ? AutopilotRun.Attach(engine, guide, cmd) : null;
+    trace = cmd.TraceBus != null ? new BusTrace(engine, Path.GetFullPath(cmd.TraceBus), sinceLaunch) : null;
+}
+// With a window, the first scene is built on a worker while the window and its GL context open on
+// this thread (nothing else touches the engine meanwhile); the host waits for it before its renderer.
+Task? firstScene = null;
+if (cmd.Headless)
+{
+    engine.Scenes.Load(sceneName);
+    AfterFirstScene();
+}
+else firstScene = Task.Run(() => engine.Scenes.Load(sceneName));
 
 int code;
 // Without a window the load gets the same slice of each frame as with one (tests keep their fixed steps per frame).
@@ -94,9 +107,17 @@ else
         ScreenshotPath = cmd.Screenshot,
         ScreenshotEvery = cmd.ScreenshotEvery,
         StatsKey = cmd.Stats,
-        AfterTick = trace != null ? trace.Sample : null,
+        WindowOpened = () =>
+        {
+            firstScene!.GetAwaiter().GetResult();
+            AfterFirstScene();
+        },
+        AfterTick = () => trace?.Sample(),
     }).Run();
+    // A window that could not open returns before waiting: the scene's build still ends before we do.
+    firstScene!.GetAwaiter().GetResult();
 }
+trace?.Dispose();
 if (cmd.Stats)
 {
     var statsLine = engine.Stats.Line();

@@ -14,6 +14,11 @@ public sealed record HostOptions
     public long ScreenshotEvery { get; init; }
     /// <summary>F3 shows the frame statistics live (F3 is also a door key, so only when statistics are asked for).</summary>
     public bool StatsKey { get; init; }
+    /// <summary>
+    /// Called once the window is open, before the host touches the engine: the app builds its first
+    /// scene on a worker meanwhile and waits for it here.
+    /// </summary>
+    public Action? WindowOpened { get; init; }
     /// <summary>Called after every frame's tick, whatever scene is loaded (the app's play-test trace).</summary>
     public Action? AfterTick { get; init; }
 }

@@ -13,7 +13,7 @@ namespace LinhaViva.Platform.Raylib;
 public sealed class RaylibHost
 {
     /// <summary>Milliseconds of scene building a window frame runs while a scene loads in steps.</summary>
-    public const double LoadSliceMilliseconds = 40;
+    public const double LoadSliceMilliseconds = 60;
 
     private readonly Engine _engine;
     private readonly HostOptions _options;
@@ -48,6 +48,7 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady())
             return Fail("the window could not be opened: no OpenGL 3.3 context on this display (install libgl1 and libgl1-mesa-dri, or try LIBGL_ALWAYS_SOFTWARE=1), or run without a window with --headless");
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game
+        _options.WindowOpened?.Invoke();
         _engine.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} opened");
         int monitor = RL.GetCurrentMonitor();
         _engine.Display.SetNative(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
