@@ -191,25 +191,17 @@ internal sealed class GpuCache : IDisposable
             _textures.Remove(t);
         }
         var image = t.Image;
+        // With mipmaps the chain is made here and sent with the picture: a software GL's own mipmap
+        // generation costs a few ms per texture (tens for the first of a kind).
+        int levels = 1;
+        var pixels = t.Mipmaps ? MipChain.Build(image.Rgba, image.Width, image.Height, out levels) : image.Rgba;
         Texture2D tex;
-        if (t.Mipmaps)
-        {
-            // The mip chain is made here and sent with the picture: a software GL's own mipmap
-            // generation costs a few ms per texture (tens for the first of a kind).
-            var chain = MipChain.Build(image.Rgba, image.Width, image.Height, out int levels);
-            fixed (byte* p = chain)
-                tex = new Texture2D
-                {
-                    Id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, levels),
-                    Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-        }
-        else
-            fixed (byte* p = image.Rgba)
+        fixed (byte* p = pixels)
+            tex = new Texture2D
             {
-                var rimg = new Raylib_cs.Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = RL.LoadTextureFromImage(rimg);
-            }
+                Id = Rlgl.LoadTexture(p, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, levels),
+                Width = image.Width, Height = image.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
         if (tex.Id == 0) { _engine.Log.Error($"Could not upload texture '{t.Name}'"); return null; }
         g = new GpuTexture { Texture = tex, Version = t.Version, LastUsed = Frame };
         Sample(g, t);
