@@ -258,15 +258,15 @@ public sealed partial class Announcements
 
     private static float[] Mono(AudioClip clip)
     {
-        var src = clip.Samples;
         int ch = clip.Channels;
-        if (ch == 1) return src.ToArray();
+        if (ch == 1) return clip.ToFloats();
+        var src = clip.Pcm;
         var m = new float[clip.Frames];
         for (int f = 0; f < m.Length; f++)
         {
             float sum = 0f;
             for (int c = 0; c < ch; c++) sum += src[f * ch + c];
-            m[f] = sum / ch;
+            m[f] = sum / ch * AudioClip.PcmScale;
         }
         return m;
     }

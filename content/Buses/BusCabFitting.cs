@@ -112,8 +112,9 @@ public static class BusCabFitting
             var tex = go?.GetComponent<MeshRenderer>()?.Material?.MainTexture as Texture;
             if (go == null || tex == null) return null;
             var sign = go.GetComponent<SignText>() ?? go.AddComponent<SignText>();
-            // The same picture painted over while its size holds: typing a page makes no garbage.
-            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page, tex.Image));
+            // A picture per page width, painted over: typing and turning pages make no garbage.
+            var pictures = new List<LinhaViva.Platform.Services.Image> { tex.Image };
+            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page, pictures));
             return sign;
         }
         bus.rend = Sign("Letreiros", true);

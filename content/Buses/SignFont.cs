@@ -66,12 +66,42 @@ public static class SignFont
     /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
     /// <remarks>A text typed so far of <paramref name="page"/> keeps the page's lines, so typing never jumps from one line to two.</remarks>
     /// <param name="into">Painted over when it has the sign's size (a sign typed letter by letter repaints the same picture).</param>
-    public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null)
+    public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null) =>
+        DestinationSign(text, twoLines, page, into == null ? null : new List<Image> { into });
+
+    /// <summary>The same, painted over whichever of <paramref name="pictures"/> has the sign's size; a new size joins the list.</summary>
+    /// <remarks>The pages of a line alternate between a few widths: each keeps its own picture, so turning pages makes no garbage.</remarks>
+    public static Image DestinationSign(string text, bool twoLines, string page, List<Image>? pictures)
     {
         // As wide as the whole page, so the dots keep their size while it is typed.
         int columns = 60;
         foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l));
-        return Paint(LinesOf(text, twoLines, page), new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), 3, 2, led: true, minColumns: columns, into: into);
+        var lines = LinesOf(text, twoLines, page);
+        const int dot = 3, margin = 2;
+        var (w, h) = PaintSize(lines, dot, margin, columns);
+        Image? into = null;
+        if (pictures != null)
+        {
+            foreach (var p in pictures) if (p.Width == w && p.Height == h) { into = p; break; }
+            if (into == null)
+            {
+                if (pictures.Count >= MaxSignPictures) pictures.RemoveAt(0);
+                into = TexturePainter.Solid(w, h, default);
+                pictures.Add(into);
+            }
+        }
+        return Paint(lines, new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), dot, margin, led: true, minColumns: columns, into: into);
+    }
+
+    private const int MaxSignPictures = 6;
+
+    private static (int Width, int Height) PaintSize(string[] lines, int dot, int margin, int minColumns)
+    {
+        int widest = 0;
+        foreach (var l in lines) widest = Math.Max(widest, Measure(l));
+        int cols = Math.Max(minColumns, widest) + margin * 2;
+        int rows = Math.Max(1, lines.Length) * (GlyphHeight + 1) - 1 + margin * 2;
+        return (cols * dot, rows * dot);
     }
 
     private static string[] LinesOf(string text, bool twoLines, string page)
@@ -99,15 +129,15 @@ public static class SignFont
     public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0, Image? into = null)
     {
         lines = lines.Length == 0 ? new[] { "" } : lines;
-        int cols = Math.Max(minColumns, lines.Max(l => Measure(l))) + margin * 2;
-        int rows = lines.Length * (GlyphHeight + 1) - 1 + margin * 2;
+        var (width, height) = PaintSize(lines, dot, margin, minColumns);
+        int cols = width / dot;
         Image img;
-        if (into != null && into.Width == cols * dot && into.Height == rows * dot)
+        if (into != null && into.Width == width && into.Height == height)
         {
             img = into;
             TexturePainter.Fill(img, 0, 0, img.Width, img.Height, background);
         }
-        else img = TexturePainter.Solid(cols * dot, rows * dot, background);
+        else img = TexturePainter.Solid(width, height, background);
         var dim = new Color(background.R + (ink.R - background.R) * 0.12f, background.G + (ink.G - background.G) * 0.12f, background.B + (ink.B - background.B) * 0.12f);
         for (int li = 0; li < lines.Length; li++)
         {

@@ -19,6 +19,9 @@ namespace LinhaViva.Content.Driving;
 /// </summary>
 public static class TrafficSetup
 {
+    /// <summary>Most vehicles made ahead: about what gathers round the bus on a line (some 110-120 at the first-run density).</summary>
+    public const int PrewarmCap = 128;
+
     public static SpawnCarController Build(Engine engine, ControlScenes scene)
     {
         SeedMaxCars(engine.Settings, engine.Device);
@@ -36,6 +39,9 @@ public static class TrafficSetup
             var bus = TrafficBusBuilder.Build(engine, b, holder.Transform);
             if (bus != null) controller.busTemplates.Add(bus);
         }
+        // Enough for the traffic round one bus, made in the hub's wait; more are made when asked for.
+        controller.prewarmCopies = (int)Math.Min(engine.Settings.GetFloat(SettingsKeys.MaxCarsActive), PrewarmCap);
+        controller.prewarmHolder = holder.Transform;
         scene.GameObject.AddComponent(new TrafficBinder { controller = controller, scene = scene });
         scene.GameObject.AddComponent(new RunCounters { controller = controller });
         return controller;
@@ -228,6 +234,7 @@ public sealed class RunCounters : Behaviour
     private static readonly string[] PassengerTags = { ScriptPassenger.OffBusTag, ScriptPassenger.OnBoardTag, ScriptPassenger.WaitExitTag };
 
     public SpawnCarController? controller;
+    private readonly List<GameObject> _found = new();
 
     protected override void Start() => InvokeRepeating(Count, Period, Period);
 
@@ -235,7 +242,7 @@ public sealed class RunCounters : Behaviour
     {
         if (controller != null) Engine.Stats.NoteCars(controller.ActiveCount());
         int people = 0;
-        foreach (var tag in PassengerTags) people += Engine.FindAllWithTag(tag).Count;
+        foreach (var tag in PassengerTags) people += Engine.FindAllWithTag(tag, _found);
         Engine.Stats.NotePassengers(people);
     }
 }

@@ -63,13 +63,7 @@ public sealed class HouseAdvertService : IAdvertService
         while (_waiting.Count > 0)
         {
             var (placement, listener) = _waiting.Dequeue();
-            AdvertSpot? spot;
-            try { spot = _build(_engine, placement); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
-            {
-                _engine.Log.Warn("Advertisement could not be drawn: " + LogText.Clip(e.Message));
-                spot = null;
-            }
+            var spot = TakePrepared(placement) ?? Build(placement);
             if (spot == null)
             {
                 Fail(placement, listener, "the advertisement could not be drawn");
@@ -86,6 +80,35 @@ public sealed class HouseAdvertService : IAdvertService
         {
             _engine.Time.TimeScale = _scaleBefore;
             _showing = null;
+        }
+    }
+
+    private readonly Dictionary<string, AdvertSpot> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>Builds the placement's spot now and keeps it hidden until it is shown (one per placement; a scene change drops it).</summary>
+    public void Prepare(string placement)
+    {
+        if (_prepared.TryGetValue(placement, out var ready) && !ready.IsDestroyed) return;
+        var spot = Build(placement);
+        if (spot == null) return;
+        spot.GameObject.SetActive(false);
+        _prepared[placement] = spot;
+    }
+
+    private AdvertSpot? TakePrepared(string placement)
+    {
+        if (!_prepared.Remove(placement, out var spot) || spot.IsDestroyed) return null;
+        spot.GameObject.SetActive(true);
+        return spot;
+    }
+
+    private AdvertSpot? Build(string placement)
+    {
+        try { return _build(_engine, placement); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        {
+            _engine.Log.Warn("Advertisement could not be drawn: " + LogText.Clip(e.Message));
+            return null;
         }
     }
 

@@ -840,11 +840,17 @@ public sealed class ScriptPassenger : Behaviour, IAlightingPassenger
     /// </summary>
     private static readonly string[] WalkerTags = { OffBusTag, OnBoardTag };
 
+    // Asked every frame while the bus stands at a stop: one list a thread (engines may run side by side), filled anew each time.
+    [ThreadStatic] private static List<GameObject>? _walkers;
+
     public static bool StopBusy(Engine engine)
     {
         if (engine.FindWithTag(WaitExitTag) != null) return true;
+        var walkers = _walkers ??= new List<GameObject>();
         foreach (var tag in WalkerTags)
-            foreach (var go in engine.FindAllWithTag(tag))
+        {
+            engine.FindAllWithTag(tag, walkers);
+            foreach (var go in walkers)
             {
                 var p = go.GetComponent<ScriptPassenger>();
                 if (p == null || !p.Enabled) continue;
@@ -853,6 +859,7 @@ public sealed class ScriptPassenger : Behaviour, IAlightingPassenger
                 bool near = p.busTransform != null && Vector3.Distance(p.Transform.Position, p.busTransform.Position) < 20f;
                 if ((b.aproachOfBus && near) || b.waitingDoorGetIn || b.getInBusNow || p.verifyingBanks || (b.exitingBus && !p.foraDoBus)) return true;
             }
+        }
         return false;
     }
 }

@@ -47,6 +47,11 @@ public sealed class RunRecorder : Behaviour
 
     protected override void LateUpdate()
     {
+        if (_saving is { IsCompleted: true } saved)
+        {
+            if (saved.IsFaulted) { _saving = null; Engine.Log.Warn("Run history not written: " + saved.Exception?.InnerException?.Message); }
+            else Saved(saved.Result);
+        }
         controlLine ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
         var line = controlLine;
@@ -178,20 +183,47 @@ public sealed class RunRecorder : Behaviour
             delay = line.delayHorario,
             distance = new List<float>(_dist),
             speed = new List<float>(_speed),
-            stops = _served.Select(s => new RunStop
+            stops = new List<RunStop>(_served.Count),
+        };
+        foreach (var s in _served)
+            entry.stops.Add(new RunStop
             {
                 name = s.Name,
                 distance = s.Distance,
                 planned = (planStart + (int)MathF.Round(span * Math.Clamp((s.Distance - from) / total, 0f, 1f))) % 1440,
                 actual = s.Actual,
-            }).ToList(),
-        };
+            });
         if (entry.passengers == 0) entry.passengers = _lastPassengers;
-        var history = RunHistory.Load(Engine.Data, Engine.Log);
+        // Reading and writing the whole history is a few ms the frame that shows the report can do without.
+        var data = Engine.Data;
+        var log = Engine.Log;
+        if (Engine.WorkOffFrame) _saving = Task.Run(() => Save(data, log, entry));
+        else Saved(Save(data, log, entry));
+    }
+
+    private Task<(RunEntry Entry, string? Problem)>? _saving;
+
+    // Leaving the scene right at the report still keeps the run: the save finishes first.
+    protected override void OnDestroy()
+    {
+        try { _saving?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Engine.Log.Warn("Run history not written: " + e.InnerException?.Message); }
+    }
+
+    private static (RunEntry, string?) Save(Platform.Services.IDataFolder data, Platform.Services.ILog log, RunEntry entry)
+    {
+        var history = RunHistory.Load(data, log);
+        history.Append(data, entry);
+        return (entry, history.Problem);
+    }
+
+    private void Saved((RunEntry Entry, string? Problem) result)
+    {
+        _saving = null;
         // A damaged history was set aside: the player hears of it here, the new run starts the new one.
-        if (history.Problem != null) controlScenes?.ShowWarning(history.Problem);
-        history.Append(Engine.Data, entry);
+        if (result.Problem != null) controlScenes?.ShowWarning(result.Problem);
         RunsWritten++;
+        var entry = result.Entry;
         Engine.Log.Info($"Run history: {entry.line} with {entry.bus}, {entry.stopsServed} stops, {entry.Length:0} m");
     }
 }

@@ -35,6 +35,8 @@ public sealed partial class ControlScenes : IAdvertInitListener, IAdvertLoadList
     /// <summary>On the first frame.</summary>
     private void AdvertsFirstFrame()
     {
+        // The end-of-run offer's spot, made behind the loading screen rather than on the frame the report shows.
+        Engine.Adverts.Prepare(Adverts.RewardedVideo);
         if (Engine.Adverts.IsInitialized) SetLogBonus("ANUNCIO CARREGADO!");
     }
 

@@ -26,6 +26,55 @@ public sealed class SpawnCarController : Behaviour
         return n;
     }
 
+    /// <summary>Copies made ahead, behind the loading screen, a few a frame (0: none).</summary>
+    public int prewarmCopies;
+    public const int PrewarmPerFrame = 6;
+    /// <summary>Where the copies made ahead wait, switched off (the templates' own inactive holder).</summary>
+    public Transform? prewarmHolder;
+    private readonly Dictionary<GameObject, Stack<GameObject>> _ready = new(ReferenceEqualityComparer.Instance);
+    private int _prewarmed;
+
+    /// <summary>Copies made ahead and not yet taken.</summary>
+    public int ReadyCount { get { int n = 0; foreach (var s in _ready.Values) n += s.Count; return n; } }
+
+    // A vehicle made while driving lives for the rest of the run: the first collections would copy it
+    // (and its hundred-odd objects) from generation to generation, frames of their own. Made ahead, it
+    // is settled with the rest of the load.
+    protected override void Update()
+    {
+        if (_prewarmed >= prewarmCopies) return;
+        int cars = carTemplates.Count, buses = busTemplates.Count;
+        if (cars + buses == 0) { _prewarmed = prewarmCopies; return; }
+        for (int k = 0; k < PrewarmPerFrame && _prewarmed < prewarmCopies; k++, _prewarmed++)
+        {
+            // As the draw gives them: one in busOneIn a bus, the rest spread over the car models.
+            int i = _prewarmed;
+            GameObject template = buses > 0 && (cars == 0 || i % busOneIn == busOneIn - 1)
+                ? busTemplates[(i / busOneIn) % buses]
+                : carTemplates[i % Math.Max(1, cars)];
+            var copy = Engine.Instantiate(template, prewarmHolder ?? template.Transform.Parent ?? Transform);
+            copy.SetActive(false);
+            if (!_ready.TryGetValue(template, out var stack)) _ready[template] = stack = new Stack<GameObject>();
+            stack.Push(copy);
+        }
+    }
+
+    /// <summary>A copy of <paramref name="template"/> at a pose under <paramref name="parent"/>, switched on: one made ahead when there is one.</summary>
+    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation, Transform parent)
+    {
+        if (_ready.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            var copy = stack.Pop();
+            copy.Transform.SetParent(parent, keepWorld: false);
+            copy.Transform.SetPositionAndRotation(position, rotation);
+            copy.SetActive(true);
+            return copy;
+        }
+        var made = Engine.Instantiate(template, position, rotation, parent);
+        made.SetActive(true);
+        return made;
+    }
+
     /// <summary>A random template: mostly cars, now and then a traffic bus.</summary>
     public GameObject? PickTemplate(Platform.Services.IRandomService rnd)
     {
@@ -119,8 +168,14 @@ public sealed class SpawnCarAI : Behaviour
         if (Vector3.Distance(posBus.Position, spawn.Position) < BusClearance) return;
         currCarAiObj = spawnCarController?.PickTemplate(Engine.Random);
         if (currCarAiObj == null) return;
-        var copy = Engine.Instantiate(currCarAiObj, spawn.Position, spawn.Rotation, objCarsSpawn ?? Transform);
-        copy.SetActive(true);
+        var parent = objCarsSpawn ?? Transform;
+        GameObject copy;
+        if (spawnCarController != null) copy = spawnCarController.Take(currCarAiObj, spawn.Position, spawn.Rotation, parent);
+        else
+        {
+            copy = Engine.Instantiate(currCarAiObj, spawn.Position, spawn.Rotation, parent);
+            copy.SetActive(true);
+        }
         var car = copy.GetComponent<CarAI>();
         if (car == null) Engine.Log.Warn("CARRO AI SEM SCRIPT: " + copy.Name);
         else

@@ -151,6 +151,7 @@ public sealed partial class BusSelected
                 // Handed out when it is placed, as if fitted then.
                 scriptControlBus = null;
                 scriptCaixaDeMarcha = null;
+                Engine.SettleYoung();
                 return;
             }
         }

@@ -5,10 +5,11 @@ namespace LinhaViva.Platform.Audio;
 public enum AudioEncoding { Pcm, OggVorbis }
 
 /// <summary>
-/// A sound: interleaved float PCM in -1..1 with its rate and channel count. Clips are assets,
-/// shared by every source that plays them. A compressed clip knows its length from its headers
-/// and gets its samples from the audio backend the first time it is mixed.
+/// A sound: interleaved 16-bit PCM with its rate and channel count. Clips are assets, shared by
+/// every source that plays them. A compressed clip knows its length from its headers and gets its
+/// samples from the audio backend the first time it is mixed.
 /// </summary>
+/// <remarks>Sixteen bits a sample is what the files hold and what the ear needs; floats would take twice the memory (the spoken stops alone are some 28 MB as floats).</remarks>
 public sealed class AudioClip
 {
     public const int MaxChannels = 8;
@@ -16,9 +17,12 @@ public sealed class AudioClip
     /// <summary>Longest clip accepted from a file, in seconds; longer files are refused.</summary>
     public const float MaxSeconds = 20f * 60f;
 
-    private float[] _samples;
+    /// <summary>Sample value of full scale: a sample in -1..1 is stored as value × 32768, clamped to 16 bits.</summary>
+    public const float PcmScale = 1f / 32768f;
 
-    private AudioClip(string name, float[] samples, int sampleRate, int channels, int frames, AudioEncoding encoding, byte[]? encoded)
+    private short[] _samples;
+
+    private AudioClip(string name, short[] samples, int sampleRate, int channels, int frames, AudioEncoding encoding, byte[]? encoded)
     {
         Name = name;
         _samples = samples;
@@ -40,24 +44,51 @@ public sealed class AudioClip
     public byte[]? Encoded { get; }
     /// <summary>True once PCM is available (always for PCM clips).</summary>
     public bool HasSamples => _samples.Length > 0 || Frames == 0;
-    /// <summary>Interleaved samples; empty for a compressed clip not yet decoded.</summary>
-    public ReadOnlySpan<float> Samples => _samples;
-    internal float[] SampleArray => _samples;
+    /// <summary>Interleaved 16-bit samples; empty for a compressed clip not yet decoded.</summary>
+    public ReadOnlySpan<short> Pcm => _samples;
+    internal short[] PcmArray => _samples;
+    /// <summary>Interleaved sample count (frames × channels).</summary>
+    public int SampleCount => _samples.Length;
+    /// <summary>One interleaved sample in -1..1.</summary>
+    public float Sample(int index) => _samples[index] * PcmScale;
 
-    /// <summary>A clip over <paramref name="samples"/> (kept, not copied), interleaved by channel.</summary>
+    /// <summary>The samples as floats in -1..1 (a new array).</summary>
+    public float[] ToFloats()
+    {
+        var f = new float[_samples.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = _samples[i] * PcmScale;
+        return f;
+    }
+
+    public static short ToPcm(float v) => float.IsFinite(v) ? (short)Math.Clamp(MathF.Round(v * 32768f), -32768f, 32767f) : (short)0;
+
+    /// <summary>A clip of <paramref name="samples"/> in -1..1, interleaved by channel (stored as 16-bit; not-a-number is silence).</summary>
     public static AudioClip Create(string name, float[] samples, int sampleRate, int channels = 1)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        Check(samples.Length, sampleRate, channels);
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(samples[i]);
+        return new AudioClip(name, pcm, sampleRate, channels, samples.Length / channels, AudioEncoding.Pcm, null);
+    }
+
+    /// <summary>A clip over 16-bit <paramref name="pcm"/> (kept, not copied), interleaved by channel.</summary>
+    public static AudioClip Create(string name, short[] pcm, int sampleRate, int channels = 1)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        Check(pcm.Length, sampleRate, channels);
+        return new AudioClip(name, pcm, sampleRate, channels, pcm.Length / channels, AudioEncoding.Pcm, null);
+    }
+
+    private static void Check(int count, int sampleRate, int channels)
+    {
         if (sampleRate < 1 || sampleRate > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels < 1 || channels > MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (samples.Length % channels != 0) throw new ArgumentException("Sample count is not a whole number of frames.", nameof(samples));
-        for (int i = 0; i < samples.Length; i++)
-            if (!float.IsFinite(samples[i])) samples[i] = 0f;
-        return new AudioClip(name, samples, sampleRate, channels, samples.Length / channels, AudioEncoding.Pcm, null);
+        if (count % channels != 0) throw new ArgumentException("Sample count is not a whole number of frames.", "samples");
     }
 
     internal static AudioClip CreateCompressed(string name, byte[] data, int sampleRate, int channels, int frames, AudioEncoding encoding) =>
-        new(name, Array.Empty<float>(), sampleRate, channels, frames, encoding, data);
+        new(name, Array.Empty<short>(), sampleRate, channels, frames, encoding, data);
 
     /// <summary>
     /// Hands a compressed clip its decoded samples. The length stays the one read from the
@@ -66,9 +97,9 @@ public sealed class AudioClip
     public void SetDecodedSamples(ReadOnlySpan<float> interleaved)
     {
         if (Encoding == AudioEncoding.Pcm || _samples.Length > 0) return;
-        var s = new float[(long)Frames * Channels];
+        var s = new short[(long)Frames * Channels];
         int n = Math.Min(s.Length, interleaved.Length);
-        for (int i = 0; i < n; i++) s[i] = float.IsFinite(interleaved[i]) ? Math.Clamp(interleaved[i], -1f, 1f) : 0f;
+        for (int i = 0; i < n; i++) s[i] = ToPcm(interleaved[i]);
         _samples = s;
     }
 

@@ -91,7 +91,8 @@ public sealed class AudioMixer
     private void Mix(VoiceState st, Span<float> stereo, int frames)
     {
         var clip = st.Clip;
-        var s = clip.SampleArray;
+        var s = clip.PcmArray;
+        const float k = AudioClip.PcmScale;
         int ch = clip.Channels, n = clip.Frames;
         double step = st.Pitch * clip.SampleRate / (double)OutputRate;
         double pos = st.Frame;
@@ -109,8 +110,8 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= n) i1 = st.Loop ? 0 : n - 1;
             int a = i0 * ch, b = i1 * ch;
-            float l = s[a] + (s[b] - s[a]) * frac;
-            float r = ch > 1 ? s[a + 1] + (s[b + 1] - s[a + 1]) * frac : l;
+            float l = (s[a] + (s[b] - s[a]) * frac) * k;
+            float r = ch > 1 ? (s[a + 1] + (s[b + 1] - s[a + 1]) * frac) * k : l;
             float t = f * inv;
             float g = g0 + (g1 - g0) * t;
             float p = p0 + (p1 - p0) * t;

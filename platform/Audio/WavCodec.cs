@@ -154,7 +154,7 @@ public static class WavCodec
             return false;
         }
 
-        var samples = new float[frames * channels];
+        var samples = new short[frames * channels];
         var predictor = new int[channels];
         var index = new int[channels];
         long done = 0;
@@ -167,7 +167,7 @@ public static class WavCodec
                 predictor[c] = BinaryPrimitives.ReadInt16LittleEndian(block[(4 * c)..]);
                 index[c] = block[4 * c + 2];
                 if (index[c] > 88) { error = "damaged ADPCM block"; return false; }
-                samples[done * channels + c] = predictor[c] / 32768f;
+                samples[done * channels + c] = (short)predictor[c];
             }
             // Each group of 4 bytes holds 8 samples of one channel.
             for (int g = 0; 1 + g * 8 < inBlock; g++)
@@ -187,7 +187,7 @@ public static class WavCodec
                         if ((code & 1) != 0) diff += step >> 2;
                         predictor[c] = Math.Clamp((code & 8) != 0 ? predictor[c] - diff : predictor[c] + diff, -32768, 32767);
                         index[c] = Math.Clamp(index[c] + ImaIndexShift[code & 7], 0, 88);
-                        samples[(done + frame) * channels + c] = predictor[c] / 32768f;
+                        samples[(done + frame) * channels + c] = (short)predictor[c];
                     }
                 }
             }
@@ -202,7 +202,7 @@ public static class WavCodec
     public static byte[] Encode(AudioClip clip, bool floatSamples = false)
     {
         if (!clip.HasSamples) throw new InvalidOperationException($"{clip} has no decoded samples.");
-        var s = clip.Samples;
+        var s = clip.Pcm;
         int bytesPerSample = floatSamples ? 4 : 2;
         long dataBytes = (long)s.Length * bytesPerSample;
         if (dataBytes + 44 > int.MaxValue) throw new InvalidOperationException($"{clip} is too long for a WAV file.");
@@ -222,11 +222,10 @@ public static class WavCodec
         WriteTag(span, 36, "data");
         BinaryPrimitives.WriteUInt32LittleEndian(span[40..], (uint)dataBytes);
         int o = 44;
-        foreach (float v in s)
+        foreach (short v in s)
         {
-            float c = Math.Clamp(v, -1f, 1f);
-            if (floatSamples) BinaryPrimitives.WriteSingleLittleEndian(span[o..], c);
-            else BinaryPrimitives.WriteInt16LittleEndian(span[o..], (short)Math.Clamp(MathF.Round(c * 32768f), -32768f, 32767f));
+            if (floatSamples) BinaryPrimitives.WriteSingleLittleEndian(span[o..], v * AudioClip.PcmScale);
+            else BinaryPrimitives.WriteInt16LittleEndian(span[o..], v);
             o += bytesPerSample;
         }
         return b;

@@ -40,6 +40,8 @@ public sealed class EngineServices
     /// engines, which load many maps side by side, do not.
     /// </summary>
     public bool? SettleHeapAfterLoad { get; init; }
+    /// <summary>See <see cref="Engine.WorkOffFrame"/>; null: the game's engines do, test engines do not.</summary>
+    public bool? WorkOffFrame { get; init; }
 
     /// <summary>What a test engine is made with when it needs nothing of its own.</summary>
     public static EngineServices ForTests() => new() { TestDoubles = true };
@@ -77,6 +79,7 @@ public sealed class Engine : IDisposable
         Images = services.Images ?? new StbImageCodec();
         Adverts = services.Adverts ?? new NoAdvertService();
         SettleHeapAfterLoad = services.SettleHeapAfterLoad ?? !doubles;
+        WorkOffFrame = services.WorkOffFrame ?? !doubles;
         Input = new Input.InputSystem();
         Audio = new Audio.AudioSystem(this);
         Render = new Rendering.RenderSettings();
@@ -111,6 +114,23 @@ public sealed class Engine : IDisposable
     public void UseAdverts(IAdvertService adverts) => Adverts = adverts;
     /// <summary>Whether loading a map ends with one full, compacting collection.</summary>
     public bool SettleHeapAfterLoad { get; }
+    /// <summary>
+    /// Whether work that need not hold up a frame (serialising a record to save it) goes to a worker.
+    /// Test engines keep it on the frame, so a test sees it done when the frame is.
+    /// </summary>
+    public bool WorkOffFrame { get; }
+
+    /// <summary>
+    /// Behind a loading screen, once what it built will live as long as the scene: two young collections
+    /// carry it to the old generation now, so the first collections while playing do not copy it frame by
+    /// frame (each megabyte copied then is some 7 ms of one frame). Does nothing where the heap is not settled.
+    /// </summary>
+    public void SettleYoung()
+    {
+        if (!SettleHeapAfterLoad) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
     public Input.InputSystem Input { get; }
     public Audio.AudioSystem Audio { get; }
     public Rendering.RenderSettings Render { get; }
@@ -192,10 +212,22 @@ public sealed class Engine : IDisposable
     public List<GameObject> FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();
-        var list = Registry.WithTag(tag);
-        if (list == null) return result;
-        foreach (var go in list) if (go.ActiveInHierarchy && go.IsAlive) result.Add(go);
+        FindAllWithTag(tag, result);
         return result;
+    }
+
+    /// <summary>As <see cref="FindAllWithTag(string)"/>, into <paramref name="into"/> (cleared first): for callers that look every frame.</summary>
+    public int FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        var list = Registry.WithTag(tag);
+        if (list == null) return 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (go.ActiveInHierarchy && go.IsAlive) into.Add(go);
+        }
+        return into.Count;
     }
 
     /// <summary>First behaviour or component of type T on an active object, in creation order of loaded scenes.</summary>
@@ -362,6 +394,7 @@ public sealed class Engine : IDisposable
 
         FlushDestroys();
     }
+
 
     private void RunFixedStep(float step)
     {

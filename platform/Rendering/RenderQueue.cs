@@ -136,7 +136,7 @@ public static class RenderQueue
         if (!Visible(view, b.Bounds, b.CullDistance, list, out float near, out float centre)) return;
         bool lod = b.LodMesh != null && b.LodDistance > 0 && near >= b.LodDistance * view.LodBias;
         list.Batches++;
-        if (lod || b.Groups.Count == 0 || b.Material.DoubleSided)
+        if (lod || b.Groups.Length == 0 || b.Material.DoubleSided)
         {
             Add(list, lod ? b.LodMesh! : b.Mesh, b.Material, Matrix4x4.Identity, true, centre, b.Bounds);
             return;

@@ -27,7 +27,7 @@ public readonly record struct FaceGroup(int Axis, float Plane, int Start, int Co
 public sealed class StaticBatch
 {
     /// <summary>Index ranges of <see cref="Mesh"/> by facing, in order and covering every triangle.</summary>
-    public IReadOnlyList<FaceGroup> Groups { get; init; } = Array.Empty<FaceGroup>();
+    public FaceGroup[] Groups { get; init; } = Array.Empty<FaceGroup>();
     public required Material Material { get; init; }
     public required Mesh Mesh { get; init; }
     public Mesh? LodMesh { get; init; }

@@ -35,6 +35,8 @@ public interface IAdvertService
     void Initialize(string gameId, bool testMode, IAdvertInitListener? listener);
     void Load(string placement, IAdvertLoadListener? listener = null);
     void Show(string placement, IAdvertShowListener? listener);
+    /// <summary>Gets a spot for the placement ready out of sight (a loading screen's frame), so showing it later costs the frame nothing.</summary>
+    void Prepare(string placement) { }
 }
 
 /// <summary>A device that shows no advertisements.</summary>

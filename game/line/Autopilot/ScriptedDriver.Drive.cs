@@ -74,9 +74,13 @@ public sealed partial class ScriptedDriver
     private void Replan(ControlBUS bus, LineConfig config)
     {
         var key = RouteKey(config);
-        bool changed = !_havePlan || key != _routeKey || _replanPending;
+        bool keyChanged = !_havePlan || key != _routeKey;
         bool nearEnd = _path != null && _path.Length - _s < 60f;
-        if (!changed && !nearEnd) return;
+        if (!keyChanged && !_replanPending && !nearEnd) return;
+        // A plan is a few hundred points made anew: a new route plans at once, a retry (waiting to be on
+        // the new way, or running out of way at a terminal) twice a second, not every frame.
+        if (!keyChanged && Time.Time < _retryPlanAt) return;
+        _retryPlanAt = Time.Time + ReplanRetry;
         if (guide == null) { Fail("sem guia do mapa"); return; }
         // The way round by the pumps is kept until the bus has filled up.
         if (_havePlan && _fuel == FuelPlan.Pending) return;
@@ -112,8 +116,9 @@ public sealed partial class ScriptedDriver
         if (chain.Count == 0) return null;
         _chainHasStops = false;
         GameObject? enabled = null;
-        foreach (var link in chain)
+        for (int i = 0; i < chain.Count; i++)
         {
+            var link = chain[i];
             var stop = link.GetComponent<IBoardingStop>();
             if (stop == null) continue;
             _chainHasStops = true;

@@ -77,6 +77,8 @@ public sealed partial class ScriptedDriver : Behaviour
     private float _s, _door1Ahead, _rearAhead;
     private (bool Garage, bool Going) _routeKey;
     private bool _havePlan, _replanPending;
+    private float _retryPlanAt;
+    private const float ReplanRetry = 0.5f;
     private GameObject? _target, _lastServed;
     private readonly List<GameObject> _due = new();
     private StopPose? _pose;
@@ -87,6 +89,7 @@ public sealed partial class ScriptedDriver : Behaviour
     private int _lastEnter;
     private bool _reportShown, _alightHook;
     private readonly HashSet<GameObject> _waitingExit = new();
+    private readonly List<GameObject> _exitNow = new();
     private float _exitScan;
 
     public ScriptedDriver() => stopBusy = DefaultBusy;
@@ -237,7 +240,8 @@ public sealed partial class ScriptedDriver : Behaviour
         _exitScan -= Time.DeltaTime;
         if (_exitScan > 0f) return;
         _exitScan = 0.2f;
-        var current = Engine.FindAllWithTag(ControlLine.WaitExitTag);
+        var current = _exitNow;
+        Engine.FindAllWithTag(ControlLine.WaitExitTag, current);
         foreach (var o in _waitingExit)
             if (!current.Contains(o)) Alighted++;
         _waitingExit.Clear();

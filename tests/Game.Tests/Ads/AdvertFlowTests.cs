@@ -183,6 +183,28 @@ public class AdvertFlowTests
     }
 
     [Fact]
+    public void A_spot_made_ahead_stays_hidden_and_is_the_one_shown_and_a_scene_change_drops_it()
+    {
+        using var rig = MenuWithHouseAdverts(out var ads);
+        ads.Prepare(Adverts.RewardedVideo);
+        var made = rig.E.Find(AdvertSpots.ObjectName);
+        Assert.Null(made); // hidden: not found, not drawn
+        var heard = new Heard();
+        ads.Show(Adverts.RewardedVideo, heard);
+        var spot = ads.Showing!;
+        Assert.Same(spot.GameObject, rig.E.Find(AdvertSpots.ObjectName));
+        Assert.Single(rig.E.Scenes.ActiveScene!.RootObjects, o => o.Name == AdvertSpots.ObjectName);
+        rig.Run(AdvertSpot.Length + 0.1f);
+        Assert.Equal(new[] { (Adverts.RewardedVideo, ShowCompletion.Completed) }, heard.Endings);
+
+        ads.Prepare(Adverts.RewardedVideo);
+        rig.OpenMenu();
+        ads.Show(Adverts.RewardedVideo, heard);
+        Assert.NotNull(ads.Showing);
+        Assert.True(ads.Showing!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_spot_whose_scene_goes_away_ends_as_unknown()
     {
         using var rig = MenuWithHouseAdverts(out var ads);

@@ -120,7 +120,7 @@ public sealed class AnnouncementTests
         // The bell rings before the voice starts, at the chime's own level.
         float bell = 0f;
         int start = (int)(Announcements.SpeechAfterChime * 16000);
-        for (int i = 0; i < start / 2; i++) bell = MathF.Max(bell, MathF.Abs(clip.Samples[i]));
+        for (int i = 0; i < start / 2; i++) bell = MathF.Max(bell, MathF.Abs(clip.Sample(i)));
         Assert.InRange(bell, 0.5f, 0.75f);
         Assert.Same(clip, a.NextStop("Rua Sabiá"));
     }

@@ -33,10 +33,10 @@ public sealed class LineRig
     /// <summary>The player's money once the scene is up (a first start: the new-player money).</summary>
     public readonly float MoneyAtStart;
 
-    public LineRig(DateTime now, int tripMinutes = 40, int departures = 4, Action<ISettingsStore>? settings = null)
+    public LineRig(DateTime now, int tripMinutes = 40, int departures = 4, Action<ISettingsStore>? settings = null, bool workOffFrame = false)
     {
         Device = new FakeDevice { LocalNow = now, Kind = DeviceKind.Desktop };
-        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = Device });
+        E = new Engine(new EngineServices { TestDoubles = true, Log = Log, Device = Device, WorkOffFrame = workOffFrame });
         E.Settings.SetInt(SettingsKeys.OneExperienceGame, 1);
         E.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
         E.Settings.SetString(SettingsKeys.NameBus, "normal");

@@ -10,6 +10,28 @@ namespace LinhaViva.Game.Tests.Menu;
 public sealed class RunHistoryTests
 {
     [Fact]
+    public void Written_on_a_worker_the_run_reaches_the_file_and_is_told_a_few_frames_later()
+    {
+        var rig = new LineRig(new DateTime(2026, 3, 10, 14, 10, 0), workOffFrame: true);
+        var recorder = RunRecorder.Attach(rig.E);
+        rig.Start();
+        for (int i = 0; i < 600; i++)
+        {
+            rig.Bus.currentSpeed = 36f;
+            rig.Bus.Transform.Position += new Vector3(0, 0, 10f * LineRig.Dt);
+            rig.Frame();
+        }
+        rig.Bus.currentSpeed = 0f;
+        rig.ArriveAt(rig.Device.LocalNow.AddMinutes(45));
+        // The report frame hands the save to a worker; the recorder takes the answer on a later frame.
+        for (int i = 0; i < 2000 && recorder.RunsWritten == 0; i++) { Thread.Sleep(1); rig.Frame(); }
+        Assert.Equal(1, recorder.RunsWritten);
+        Assert.Contains(rig.Log.Lines, l => l.Contains("Run history: Linha 203 with normal"));
+        var run = Assert.Single(RunHistory.Load(rig.E.Data, rig.Log).Runs);
+        Assert.InRange(run.Length, 95f, 105f);
+    }
+
+    [Fact]
     public void A_finished_run_is_appended_with_its_figures_and_speed_every_two_seconds_and_the_profile_charts_it()
     {
         var rig = new LineRig(new DateTime(2026, 3, 10, 14, 10, 0));

@@ -49,6 +49,29 @@ public sealed class SpawnAndSignalTests
         Assert.Equal((int)max, most);
     }
 
+    [Fact]
+    public void Vehicles_made_ahead_are_the_ones_put_on_the_road_and_drive_as_fresh_copies_do()
+    {
+        var (rig, scene, _) = Spawning(4f);
+        using var _r = rig;
+        rig.Controller.prewarmCopies = 3;
+        rig.Step();
+        Assert.Equal(3, rig.Controller.ReadyCount);
+        var ahead = rig.E.FindAllWithTag(CarAI.CarTag);
+        Assert.Empty(ahead); // made switched off: nothing drives, nothing is found
+        rig.Run(8f);
+        // Three taken from those made ahead, the fourth made when asked for; all four drive on.
+        Assert.Equal(0, rig.Controller.ReadyCount);
+        Assert.Equal(4, rig.Controller.cars.Count);
+        Assert.Equal(4, scene.carsActive);
+        foreach (var car in rig.Controller.cars)
+        {
+            Assert.True(car.GameObject.ActiveInHierarchy);
+            Assert.NotNull(car.destination);
+            Assert.True(car.Transform.Position.Y > -100f, $"{car.GameObject.Name} stands in the parking place");
+        }
+    }
+
     [Theory]
     [InlineData(199f, true)]
     [InlineData(200f, false)]

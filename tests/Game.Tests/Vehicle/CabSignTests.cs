@@ -61,6 +61,23 @@ public sealed class CabSignTests
         Assert.Equal(Pixels(SignFont.DestinationSign("203 RUA DO PINHÃO", true)), Pixels(texture.Image));
     }
 
+    [Fact]
+    public void Pages_of_different_widths_each_keep_their_picture_so_turning_pages_makes_none_new()
+    {
+        var pictures = new List<LinhaViva.Platform.Services.Image>();
+        const string shortPage = "203 JD ERVEIRAS", longPage = "203 TERMINAL JARDIM DAS ERVEIRAS VIA CENTRO";
+        var a = SignFont.DestinationSign(shortPage, true, shortPage, pictures);
+        var b = SignFont.DestinationSign(longPage, true, longPage, pictures);
+        Assert.NotEqual(a.Width, b.Width);
+        // Back and forth, and typed letter by letter: the same two pictures, painted over.
+        Assert.Same(a, SignFont.DestinationSign("203 J", true, shortPage, pictures));
+        Assert.Same(b, SignFont.DestinationSign(longPage, true, longPage, pictures));
+        var again = SignFont.DestinationSign(shortPage, true, shortPage, pictures);
+        Assert.Same(a, again);
+        Assert.Equal(2, pictures.Count);
+        Assert.Equal(Pixels(SignFont.DestinationSign(shortPage, true)), Pixels(again));
+    }
+
     [Theory]
     [InlineData("2")]
     [InlineData("203 ")]

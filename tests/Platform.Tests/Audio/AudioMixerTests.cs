@@ -54,7 +54,7 @@ public class AudioMixerTests
         var m = new AudioMixer(Rate);
         m.Update(new[] { Voice(clip, loop: true) });
         var b = Render(m, 250);
-        for (int f = 0; f < 250; f++) Assert.Equal(samples[f % 100], b[2 * f], 4);
+        for (int f = 0; f < 250; f++) Assert.Equal(samples[f % 100], b[2 * f], 1e-4f);
     }
 
     [Fact]

@@ -19,9 +19,9 @@ public class ImaAdpcmTests
         Assert.Equal(channels, clip!.Channels);
         Assert.Equal(expected!.SampleRate, clip.SampleRate);
         Assert.Equal(frames, clip.Frames);
-        for (int i = 0; i < clip.Samples.Length; i++)
-            Assert.InRange(clip.Samples[i] - expected.Samples[i], -1.5f / 32768f, 1.5f / 32768f);
-        Assert.Contains(clip.Samples.ToArray(), v => MathF.Abs(v) > 0.5f); // really a sound, not silence
+        for (int i = 0; i < clip.SampleCount; i++)
+            Assert.InRange(clip.Sample(i) - expected.Sample(i), -1.5f / 32768f, 1.5f / 32768f);
+        Assert.Contains(clip.ToFloats(), v => MathF.Abs(v) > 0.5f); // really a sound, not silence
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public class ImaAdpcmTests
         Assert.Equal(channels, clip.Channels);
         // ADPCM settles within a few samples of a block start; after that it follows closely.
         for (int i = 16 * channels; i < original.Length; i++)
-            Assert.InRange(clip.Samples[i] - original[i], -0.03f, 0.03f);
+            Assert.InRange(clip.Sample(i) - original[i], -0.03f, 0.03f);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class ImaAdpcmTests
             if (WavCodec.TryDecode("fuzz", b, out var clip, out _))
             {
                 accepted++;
-                foreach (float v in clip!.Samples) Assert.InRange(v, -1f, 1f);
+                foreach (float v in clip!.ToFloats()) Assert.InRange(v, -1f, 1f);
             }
         }
         Assert.InRange(accepted, 1, 2999);

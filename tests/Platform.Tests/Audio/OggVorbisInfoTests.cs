@@ -21,7 +21,7 @@ public class OggVorbisInfoTests
     {
         Assert.True(AudioClip.TryLoad("m", Build(1, 8000, 4), out var clip, out _));
         clip!.SetDecodedSamples(new[] { 2f, float.NaN });
-        Assert.Equal(new[] { 1f, 0f, 0f, 0f }, clip.Samples.ToArray());
+        Assert.Equal(new[] { 32767 * AudioClip.PcmScale, 0f, 0f, 0f }, clip.ToFloats());
     }
 
     [Theory]

@@ -75,7 +75,7 @@ public class SynthTests
     {
         var s = new Signal(Rate, 0.1f).Tone(Waveform.Saw, 200f, 5f).Noise(5f, 1);
         var clip = s.ToClip("loud");
-        foreach (float v in clip.Samples) Assert.InRange(v, -1f, 1f);
+        foreach (float v in clip.ToFloats()) Assert.InRange(v, -1f, 1f);
         Assert.Equal(0.5f, s.Normalize(0.5f).Data.Max(MathF.Abs), 4);
         Assert.All(new Signal(Rate, 0.1f).Normalize().Data, v => Assert.Equal(0f, v));
     }

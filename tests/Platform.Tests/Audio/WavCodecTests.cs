@@ -11,7 +11,7 @@ public class WavCodecTests
     [Theory]
     [InlineData(false, 1, 1f / 32768f)]
     [InlineData(false, 2, 1f / 32768f)]
-    [InlineData(true, 1, 0f)]
+    [InlineData(true, 1, 1f / 32768f)]
     public void Encoded_clips_decode_to_the_same_sound(bool floatSamples, int channels, float tolerance)
     {
         var clip = AudioClip.Create("ramp", (float[])Ramp.Clone(), 22050, channels);
@@ -19,7 +19,7 @@ public class WavCodecTests
         Assert.Equal(22050, back!.SampleRate);
         Assert.Equal(channels, back.Channels);
         Assert.Equal(Ramp.Length / channels, back.Frames);
-        for (int i = 0; i < Ramp.Length; i++) Assert.InRange(back.Samples[i], Ramp[i] - tolerance - 1e-6f, Ramp[i] + tolerance + 1e-6f);
+        for (int i = 0; i < Ramp.Length; i++) Assert.InRange(back.Sample(i), Ramp[i] - tolerance - 1e-6f, Ramp[i] + tolerance + 1e-6f);
     }
 
     [Theory]
@@ -31,7 +31,7 @@ public class WavCodecTests
     {
         var wav = Build(format: 1, channels: 1, rate: 8000, bits: bits, pcm);
         Assert.True(WavCodec.TryDecode("x", wav, out var clip, out var error), error);
-        Assert.Equal(expected, clip!.Samples.ToArray());
+        Assert.Equal(expected, clip!.ToFloats());
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class WavCodecTests
         body.AddRange("LIST"u8.ToArray()); body.AddRange(BitConverter.GetBytes(3)); body.AddRange(new byte[] { 1, 2, 3, 0 });
         var wav = Build(1, 1, 8000, 16, new byte[] { 0x00, 0x40 }, extraBeforeFmt: body.ToArray());
         Assert.True(WavCodec.TryDecode("x", wav, out var clip, out var error), error);
-        Assert.Equal(0.5f, clip!.Samples[0]);
+        Assert.Equal(0.5f, clip!.Sample(0));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
@@ -107,7 +107,7 @@ public class WavCodecTests
             if (WavCodec.TryDecode("fuzz", b, out var clip, out _))
             {
                 accepted++;
-                foreach (float v in clip!.Samples) Assert.InRange(v, -1f, 1f);
+                foreach (float v in clip!.ToFloats()) Assert.InRange(v, -1f, 1f);
             }
         }
         Assert.InRange(accepted, 1, 3999); // some mutations are harmless, most are not
