@@ -47,10 +47,11 @@ public sealed class RunRecorder : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_saving is { IsCompleted: true } saved)
+        if (_saving is { Done: true } saved)
         {
-            if (saved.IsFaulted) { _saving = null; Engine.Log.Warn("Run history not written: " + saved.Exception?.InnerException?.Message); }
-            else Saved(saved.Result);
+            _saving = null;
+            if (saved.Error != null) Engine.Log.Warn("Run history not written: " + saved.Error.Message);
+            else Saved(saved.Entry, saved.Problem);
         }
         controlLine ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
@@ -197,33 +198,53 @@ public sealed class RunRecorder : Behaviour
         // Reading and writing the whole history is a few ms the frame that shows the report can do without.
         var data = Engine.Data;
         var log = Engine.Log;
-        if (Engine.WorkOffFrame) _saving = Task.Run(() => Save(data, log, entry));
-        else Saved(Save(data, log, entry));
+        var save = new HistorySave(data, log, entry);
+        if (Engine.WorkOffFrame) { _saving = save; ThreadPool.UnsafeQueueUserWorkItem(save, preferLocal: false); }
+        else { save.Execute(); if (save.Error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(save.Error); Saved(entry, save.Problem); }
     }
 
-    private Task<(RunEntry Entry, string? Problem)>? _saving;
+    private HistorySave? _saving;
 
     // Leaving the scene right at the report still keeps the run: the save finishes first.
     protected override void OnDestroy()
     {
-        try { _saving?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException e) { Engine.Log.Warn("Run history not written: " + e.InnerException?.Message); }
+        var s = _saving;
+        if (s == null) return;
+        for (int i = 0; i < 500 && !s.Done; i++) Thread.Sleep(10);
+        if (s.Error != null) Engine.Log.Warn("Run history not written: " + s.Error.Message);
     }
 
-    private static (RunEntry, string?) Save(Platform.Services.IDataFolder data, Platform.Services.ILog log, RunEntry entry)
+    /// <summary>Reading the history, adding the run and writing it back, on a worker; plain fields, read once <see cref="Done"/>.</summary>
+    private sealed class HistorySave : IThreadPoolWorkItem
     {
-        var history = RunHistory.Load(data, log);
-        history.Append(data, entry);
-        return (entry, history.Problem);
+        private readonly Platform.Services.IDataFolder _data;
+        private readonly Platform.Services.ILog _log;
+        public readonly RunEntry Entry;
+        public string? Problem;
+        public Exception? Error;
+        private volatile bool _done;
+        public bool Done => _done;
+
+        public HistorySave(Platform.Services.IDataFolder data, Platform.Services.ILog log, RunEntry entry) => (_data, _log, Entry) = (data, log, entry);
+
+        public void Execute()
+        {
+            try
+            {
+                var history = RunHistory.Load(_data, _log);
+                history.Append(_data, Entry);
+                Problem = history.Problem;
+            }
+            catch (Exception e) { Error = e; }
+            finally { _done = true; }
+        }
     }
 
-    private void Saved((RunEntry Entry, string? Problem) result)
+    private void Saved(RunEntry entry, string? problem)
     {
-        _saving = null;
         // A damaged history was set aside: the player hears of it here, the new run starts the new one.
-        if (result.Problem != null) controlScenes?.ShowWarning(result.Problem);
+        if (problem != null) controlScenes?.ShowWarning(problem);
         RunsWritten++;
-        var entry = result.Entry;
         Engine.Log.Info($"Run history: {entry.line} with {entry.bus}, {entry.stopsServed} stops, {entry.Length:0} m");
     }
 }

@@ -118,6 +118,7 @@ public sealed class SpawnCarAI : Behaviour
     public GameObject? currCarAiObj;
     /// <summary>The spawn tick's period, drawn once.</summary>
     public float periodSpawn;
+    private int _shownCount = -1;
 
     protected override void Start()
     {
@@ -144,7 +145,12 @@ public sealed class SpawnCarAI : Behaviour
             if (controlScenes == null) return;
             textMemory ??= controlScenes.textVehicles;
         }
-        if (textMemory != null) textMemory.Text = "Veiculos: " + controlScenes.carsActive;
+        // Every spawner ticks about once a second: the label is written again only when the count changed.
+        if (textMemory != null && _shownCount != controlScenes.carsActive)
+        {
+            _shownCount = controlScenes.carsActive;
+            textMemory.Text = "Veiculos: " + _shownCount;
+        }
         if (spawns.Count == 0) return;
         int a = Engine.Random.Range(0, spawns.Count);
         var spawn = spawns[a].Transform;
