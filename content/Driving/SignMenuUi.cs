@@ -81,13 +81,13 @@ public static class SignMenuUi
         menu.sliderStyleFont = style;
         var (size, sizeValue) = SliderRow(t, "Tamanho", "TAMANHO", new(660, 146), MinSize, MaxSize, BusCabFitting.FrontSignSize, whole: true);
         menu.sliderFontSize = size;
-        Text(t, "LegendaCor", "COR", 17, new(660, 202), new(170, 44), bold: true);
-        menu.colorLetreiroDrop = Drop(t, "DropCor", ColourNames, new(830, 204), new(240, 40));
-        Text(t, "LegendaCorNumero", "COR DO NÚMERO", 17, new(660, 258), new(170, 44), bold: true);
-        menu.colorLetreiroAuxDrop = Drop(t, "DropCorNumero", ColourNames, new(830, 260), new(240, 40));
-        Text(t, "LegendaDigitar", "LETRA A LETRA", 17, new(660, 314), new(170, 44), bold: true);
+        Text(t, "LegendaCor", "COR", 16, new(660, 202), new(200, 44), bold: true);
+        menu.colorLetreiroDrop = Drop(t, "DropCor", ColourNames, new(860, 204), new(210, 40));
+        Text(t, "LegendaCorNumero", "COR DO NÚMERO", 16, new(660, 258), new(200, 44), bold: true);
+        menu.colorLetreiroAuxDrop = Drop(t, "DropCorNumero", ColourNames, new(860, 260), new(210, 40));
+        Text(t, "LegendaDigitar", "LETRA A LETRA", 16, new(660, 314), new(200, 44), bold: true);
         var typing = UiFactory.CreateToggle(t, "ToggleDigitar", "LIGADO", true);
-        typing.UiRect.Place(Anchor.TopLeft, new(830, 320), new(240, 32));
+        typing.UiRect.Place(Anchor.TopLeft, new(860, 320), new(210, 32));
         foreach (var l in typing.GetComponentsInChildren<Label>(true)) { l.FontSize = 17; l.Color = Dim; }
         typing.GameObject.AddComponent(new ToggleText { toggle = typing, label = typing.GetComponentInChildren<Label>(true) });
         menu.animLetToggle = typing;
@@ -162,12 +162,12 @@ public static class SignMenuUi
     }
 
     private static (Slider Slider, Label Value) SliderRow(Transform t, string name, string caption, Vector2 at, float min, float max, float value,
-        bool whole = false, float captionWidth = 170, float width = 180)
+        bool whole = false, float captionWidth = 200, float width = 150)
     {
-        Text(t, "Legenda" + name, caption, 17, at, new(captionWidth, 44), bold: true);
+        Text(t, "Legenda" + name, caption, 16, at, new(captionWidth, 44), bold: true);
         var s = UiFactory.CreateSlider(t, "slider" + name, min, max, value, whole);
         s.UiRect.Place(Anchor.TopLeft, new(at.X + captionWidth, at.Y + 6), new(width, 32));
-        var v = Text(t, "Valor" + name, "", 15, new(at.X + captionWidth + width + 10, at.Y), new(110, 44), colour: Gold, bold: true);
+        var v = Text(t, "Valor" + name, "", 15, new(at.X + captionWidth + width + 12, at.Y), new(90, 44), colour: Gold, bold: true);
         return (s, v);
     }
 
@@ -195,7 +195,7 @@ public sealed class SignMenuPreview : Behaviour
     public Label? linesValue, styleValue, sizeValue, speedValue;
     public bool dirty = true;
 
-    private readonly Dictionary<Image, Texture> _textures = new();
+    private readonly Dictionary<Image, ImageTexture> _textures = new();
 
     protected override void LateUpdate()
     {
@@ -230,7 +230,7 @@ public sealed class SignMenuPreview : Behaviour
         if (linesValue != null) linesValue.Text = lines.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (styleValue != null) styleValue.Text = m.styleFonts.Count > 0 ? m.styleFonts[styleIndex].Title : "";
         if (sizeValue != null) sizeValue.Text = size.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (speedValue != null) speedValue.Text = (m.sliderSpeedAnim?.Value ?? 0.2f).ToString("0.00", System.Globalization.CultureInfo.GetCultureInfo("pt-BR")) + " s";
+        if (speedValue != null) speedValue.Text = (m.sliderSpeedAnim?.Value ?? 0.2f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ',') + " s";
 
         var (text, num) = Page(0);
         Paint(front, text, true, style, BusCabFitting.SignColumns(size, BusCabFitting.FrontSignSize), ink);
@@ -253,12 +253,9 @@ public sealed class SignMenuPreview : Behaviour
         if (target == null) return;
         _textures.TryGetValue(target, out var tex);
         var img = SignFont.DestinationSign(text, twoLines, "", tex?.Image, style, columns, ink);
-        if (tex == null)
-        {
-            tex = new Texture(img, "Previa " + target.GameObject.Name) { Filter = FilterMode.Bilinear, Mipmaps = false };
-            _textures[target] = tex;
-        }
-        else tex.SetImage(img);
+        // Painted over in place while the size holds; a new size is a new picture.
+        if (tex == null || !ReferenceEquals(tex.Image, img)) _textures[target] = tex = new ImageTexture(img);
+        else tex.MarkChanged();
         target.Texture = tex;
     }
 }
