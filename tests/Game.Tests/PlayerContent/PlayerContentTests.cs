@@ -85,6 +85,26 @@ public sealed class PlayerContentTests : IDisposable
         Assert.Equal(DirectoryContentSource.Default.List("Buses", ".json").Count + 1, catalog.Buses.Sum(c => c.Count));
     }
 
+    [Fact]
+    public void The_garage_screen_lists_what_was_taken_and_each_file_left_out_with_its_problem()
+    {
+        Put("Conteudo/Onibus/Bom.json", PlayerFiles.Bus("Bom"));
+        Put("Conteudo/Mapas/VilaAurora.json", PlayerFiles.Map);
+        Put("Conteudo/Onibus/Quebrado.json", "{ ");
+        var src = Source();
+        using var engine = new Engine(EngineServices.ForTests());
+        var canvas = LinhaViva.Platform.UI.UiFactory.CreateCanvas(engine, "Tela");
+        var card = PlayerContentNotice.Build(canvas.Transform, src)!;
+        var texts = card.GetComponentsInChildren<LinhaViva.Platform.UI.Label>().Select(l => l.Text).ToList();
+        Assert.Contains("1 ÔNIBUS E 1 MAPA NO MENU", texts);
+        Assert.Contains("1 ARQUIVO FICOU DE FORA:", texts);
+        Assert.Contains(src.Problems[0].ToString(), texts);
+        // Nothing of the player's: no card.
+        var empty = DataFolder.Temporary();
+        try { Assert.Null(PlayerContentNotice.Build(canvas.Transform, new PlayerContentSource(DirectoryContentSource.Default, empty))); }
+        finally { empty.DeleteTemporary(); }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
