@@ -112,7 +112,9 @@ public static class SignMenuUi
             status.Text = bus is { stateMotorBus: 0 } ? "LIGUE O ÔNIBUS PARA ACENDER O LETREIRO" : "";
         }, font: 16);
         var jump = Btn(t, "ButtonProximoPonto", "PRÓXIMO PONTO DE PARTIDA", new(870, 580), new(200, 56), () => status.Text = JumpText(menu), font: 14);
-        card.GameObject.AddComponent(new KeyNav { controls = () => card.GameObject.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable).ToList() });
+        // Up and down, Tab and the arrows move through the controls (the list is the same each time: made once).
+        List<Selectable>? keyOrder = null;
+        card.GameObject.AddComponent(new KeyNav { controls = () => keyOrder ??= card.GameObject.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable).ToList() });
 
         var big = Panel(root, "VisLetreiro", new(90, 24), new(1100, 672));
         menu.groupVisLetreiro = big.GameObject;

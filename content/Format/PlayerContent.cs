@@ -193,6 +193,14 @@ public sealed class PlayerContentSource : IContentSource
         _builtIn = builtIn;
         _data = data;
         var problems = new List<ContentProblem>();
+        Problems = problems;
+        // Most players have none: nothing more to look at then.
+        if (!HasFolder(data)) return;
+        if (new DirectoryInfo(data.Resolve(Folder)).LinkTarget != null)
+        {
+            problems.Add(new ContentProblem(Folder, "", "the folder is a link to somewhere else; it is not read"));
+            return;
+        }
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var p in builtIn.List("Buses", ".json")) taken.Add(Path.GetFileNameWithoutExtension(p));
         foreach (var p in builtIn.List("Maps", ".json")) taken.Add(Path.GetFileNameWithoutExtension(p));
@@ -201,7 +209,12 @@ public sealed class PlayerContentSource : IContentSource
         foreach (var m in builtIn.List("Maps", ".json").Select(Path.GetFileNameWithoutExtension).Concat(_maps.Keys).ToList())
             foreach (var v in ContentScenes.Views) taken.Add(m + v);
         Take(ContentKind.Bus, BusFolder, _buses, taken, problems);
-        Problems = problems;
+    }
+
+    private static bool HasFolder(IDataFolder data)
+    {
+        try { return data.DirectoryExists(Folder); }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private void Take(ContentKind kind, string folder, Dictionary<string, string> into, HashSet<string> taken, List<ContentProblem> problems)

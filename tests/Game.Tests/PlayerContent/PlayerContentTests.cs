@@ -137,6 +137,22 @@ public sealed class PlayerContentTests : IDisposable
     }
 
     [Fact]
+    public void A_content_folder_that_is_a_link_elsewhere_is_not_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var elsewhere = DataFolder.Temporary();
+        try
+        {
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(elsewhere.Resolve("Onibus")).FullName, "Longe.json"), PlayerFiles.Bus("Longe"));
+            Directory.CreateSymbolicLink(_data.Resolve("Conteudo"), elsewhere.RootPath);
+            var src = Source();
+            Assert.Empty(src.Buses);
+            Assert.Equal("Conteudo: the folder is a link to somewhere else; it is not read", Assert.Single(src.Problems).ToString());
+        }
+        finally { elsewhere.DeleteTemporary(); }
+    }
+
+    [Fact]
     public void The_checker_exits_zero_with_a_summary_when_all_is_well_and_non_zero_naming_each_problem()
     {
         Put("Conteudo/Onibus/Bom.json", PlayerFiles.Bus("Bom"));
