@@ -133,7 +133,7 @@ public static class SignMenuUi
         var preview = (SignMenuPreview)canvas.GameObject.AddComponent(new SignMenuPreview
         {
             menu = menu, front = front, side = side, number = number, rows = rows,
-            linesValue = linesValue, styleValue = styleValue, sizeValue = sizeValue, speedValue = speedValue,
+            linesValue = linesValue, styleValue = styleValue, sizeValue = sizeValue, speedValue = speedValue, status = status,
         });
         void Dirty() => preview.dirty = true;
         foreach (var f in menu.inputsText.Concat(menu.inputsTextNum)) f.OnValueChanged.Add(_ => Dirty());
@@ -194,14 +194,24 @@ public sealed class SignMenuPreview : Behaviour
     public ControlMenu? menu;
     public Image? front, side, number;
     public (Image Front, Image Side, Image Number, Label Caption)[] rows = Array.Empty<(Image, Image, Image, Label)>();
-    public Label? linesValue, styleValue, sizeValue, speedValue;
+    public Label? linesValue, styleValue, sizeValue, speedValue, status;
     public bool dirty = true;
 
     private readonly Dictionary<Image, ImageTexture> _textures = new();
+    private bool _wasOpen;
 
     protected override void LateUpdate()
     {
-        if (!dirty || menu == null || menu.groupLetreiro is not { Alpha: > 0f }) return;
+        if (menu == null) return;
+        // Each opening starts afresh: the sign's pages may have changed since (a line started).
+        bool open = menu.letreiroUtilize;
+        if (open && !_wasOpen)
+        {
+            dirty = true;
+            if (status != null) status.Text = "";
+        }
+        _wasOpen = open;
+        if (!dirty || menu.groupLetreiro is not { Alpha: > 0f }) return;
         dirty = false;
         Repaint();
     }

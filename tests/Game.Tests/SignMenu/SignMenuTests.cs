@@ -41,6 +41,11 @@ public sealed class SignMenuTests
 
         Type(rig, menu.inputsText[0], "vila esperança");
         Assert.Equal("VILA ESPERANÇA", menu.inputsText[0].Text);
+        // The menu's picture of the front sign follows what is typed.
+        var pictures = rig.E.Find("CanvasLetreiro")!.GetComponent<SignMenuPreview>()!;
+        rig.Frame();
+        var shown = (LinhaViva.Platform.UI.ImageTexture)pictures.front!.Texture!;
+        Assert.Equal(Pixels(SignFont.DestinationSign("VILA ESPERANÇA", true)), Pixels(shown.Image));
         // Digits typed into a number box are text: key 0 does not switch the route display meanwhile.
         bool gps = rig.Parts.Core.Scene.gpsOn;
         menu.inputsTextNum[0].Select();
