@@ -16,6 +16,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public bool InspectSettings { get; init; }
     public string? InspectSave { get; init; }
+    /// <summary>A bus model or map file, or a folder of them, to check as the game would before taking it.</summary>
+    public string? CheckContent { get; init; }
     public string? Map { get; init; }
     public string? Bus { get; init; }
     /// <summary>The scripted driver drives (a demonstration in the window, one direction headless).</summary>
@@ -60,6 +62,9 @@ public sealed record CommandLine
                                play tests driven by keys)
           --inspect-settings   print every stored setting with its type and value, then exit
           --inspect-save PATH  print a save record (a file) or every record of a data folder, then exit
+          --check-content PATH check a bus model or map file, or a folder of them (the data
+                               folder's "Conteudo"), as the game would: one line per problem
+                               ("FILE: FIELD: what is wrong"); exit 65 when anything is wrong
           --account-service URL  store the online account service's address (https://, or
                                http:// on this machine only; "" forgets it)
           --account-key-file F store the account service's shared access key read from file F
@@ -135,6 +140,11 @@ public sealed record CommandLine
                     var save = Next();
                     if (string.IsNullOrWhiteSpace(save)) { error = "--inspect-save needs a record file or a data folder"; return c; }
                     c = c with { InspectSave = save };
+                    break;
+                case "--check-content":
+                    var content = Next();
+                    if (string.IsNullOrWhiteSpace(content)) { error = "--check-content needs a file or a folder"; return c; }
+                    c = c with { CheckContent = content };
                     break;
                 case "--account-service":
                     var service = Next();

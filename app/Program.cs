@@ -26,6 +26,8 @@ if (cmd.InspectSettings)
     return SettingsInspector.Print(dataRoot, Console.Out);
 if (cmd.InspectSave != null)
     return LinhaViva.Game.Scene.SaveFiles.RecordInspector.Run(Path.GetFullPath(cmd.InspectSave), Console.Out);
+if (cmd.CheckContent != null)
+    return LinhaViva.Content.Format.PlayerContentCheck.Run(Path.GetFullPath(cmd.CheckContent), Console.Out);
 
 DataFolder data;
 try { data = new DataFolder(dataRoot); }
@@ -57,6 +59,8 @@ var engine = new Engine(new EngineServices
 });
 (engine.Device as SimulatedClockDevice)?.Follow(engine.Time);
 
+// The player's own bus models and maps ("Conteudo" in the data folder), checked, beside the game's.
+LinhaViva.Content.Format.PlayerContent.Attach(data, log);
 Scenes.RegisterAll(engine);
 // The desktop build's advertisements are the game's own spots.
 engine.UseAdverts(new LinhaViva.Game.Ads.HouseAdvertService(engine, LinhaViva.Content.Ads.AdvertSpots.Build));

@@ -106,21 +106,29 @@ public static class BusCabFitting
     /// <summary>The front, side and number signs show what the bus sets; each text repaints its sign's dots.</summary>
     private static void FitSigns(Transform root, ControlBUS bus)
     {
-        SignText? Sign(string name, bool twoLines)
+        SignText? Sign(string name, bool twoLines, int ownSize)
         {
             var go = root.FindDeep(name)?.GameObject;
             var tex = go?.GetComponent<MeshRenderer>()?.Material?.MainTexture as Texture;
             if (go == null || tex == null) return null;
             var sign = go.GetComponent<SignText>() ?? go.AddComponent<SignText>();
-            // A picture per page width, painted over: typing and turning pages make no garbage.
+            // A picture per sign size, painted over: typing and turning pages make no garbage.
             var pictures = new List<LinhaViva.Platform.Services.Image> { tex.Image };
-            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page, pictures));
+            sign.Painter = s => tex.SetImage(SignFont.DestinationSign(s.Text, twoLines, s.Page, pictures,
+                s.Font?.Style ?? SignFont.StyleLed, SignColumns(s.FontSize, ownSize), s.Color));
             return sign;
         }
-        bus.rend = Sign("Letreiros", true);
-        bus.rendLat = Sign("LetreiroLateral", false);
-        bus.rendAuxFront = Sign("LetreiroTraseiro", false);
+        bus.rend = Sign("Letreiros", true, FrontSignSize);
+        bus.rendLat = Sign("LetreiroLateral", false, FrontSignSize / 3);
+        bus.rendAuxFront = Sign("LetreiroTraseiro", false, FrontSignSize);
     }
+
+    /// <summary>The letter size the front sign is made for; the side sign's is a third of it.</summary>
+    public const int FrontSignSize = 60;
+
+    /// <summary>Dots across a sign for a letter size: twice its own size halves them (bounded so letters stay letters).</summary>
+    public static int SignColumns(int size, int ownSize) =>
+        size <= 0 || ownSize <= 0 ? SignFont.SignColumns : Math.Clamp(SignFont.SignColumns * ownSize / size, 24, 180);
 
     private static void FitEngineSound(Engine engine, GameObject body, ControlBUS bus, CabClips clips, string audioGroup)
     {

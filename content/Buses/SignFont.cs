@@ -63,25 +63,37 @@ public static class SignFont
         };
     }
 
+    /// <summary>The scene's amber of a lit sign dot.</summary>
+    public static readonly Color Amber = new(1f, 0.66f, 0.1f);
+
+    /// <summary>Dot styles a destination sign draws: round LEDs, bold LEDs (letters a dot wider), square flip dots.</summary>
+    public const string StyleLed = "LED", StyleBold = "NEGRITO", StyleFlip = "PASTILHA";
+
+    /// <summary>Dots across a front sign at its own letter size: the bigger the letters, the fewer dots the sign's width holds.</summary>
+    public const int SignColumns = 60;
+
     /// <summary>A bus's LED destination sign for a text (amber dots, number and destination on two lines when asked); an empty text is the dark sign.</summary>
     /// <remarks>A text typed so far of <paramref name="page"/> keeps the page's lines, so typing never jumps from one line to two.</remarks>
     /// <param name="into">Painted over when it has the sign's size (a sign typed letter by letter repaints the same picture).</param>
-    public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null) =>
-        DestinationSign(text, twoLines, page, into == null ? null : new List<Image> { into });
+    /// <param name="columns">Dots across the sign at least (<see cref="SignColumns"/> for the sign's own size); a longer text widens it.</param>
+    public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null,
+        string style = StyleLed, int columns = SignColumns, Color? ink = null) =>
+        DestinationSign(text, twoLines, page, into == null ? null : new List<Image> { into }, style, columns, ink);
 
     /// <summary>The same, painted over whichever of <paramref name="pictures"/> has the sign's size; a new size joins the list.</summary>
     /// <remarks>The pages of a line alternate between a few widths: each keeps its own picture, so turning pages makes no garbage.</remarks>
-    public static Image DestinationSign(string text, bool twoLines, string page, List<Image>? pictures)
+    public static Image DestinationSign(string text, bool twoLines, string page, List<Image>? pictures,
+        string style = StyleLed, int columns = SignColumns, Color? ink = null)
     {
         // As wide as the whole page, so the dots keep their size while it is typed.
-        int columns = 60;
-        foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l));
+        foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l, style));
+        bool flip = style == StyleFlip, bold = style == StyleBold;
         var lines = LinesOf(text, twoLines, page);
         const int dot = 3, margin = 2;
-        var (w, h) = PaintSize(lines, dot, margin, columns);
         Image? into = null;
         if (pictures != null)
         {
+            var (w, h) = PaintSize(lines, dot, margin, columns, bold);
             foreach (var p in pictures) if (p.Width == w && p.Height == h) { into = p; break; }
             if (into == null)
             {
@@ -90,18 +102,30 @@ public static class SignFont
                 pictures.Add(into);
             }
         }
-        return Paint(lines, new Color(1f, 0.66f, 0.1f), new Color(0.03f, 0.03f, 0.03f), dot, margin, led: true, minColumns: columns, into: into);
+        return Paint(lines, ink ?? Amber, new Color(0.03f, 0.03f, 0.03f), dot, margin, led: !flip, minColumns: columns, into: into, bold: bold, flip: flip);
     }
 
     private const int MaxSignPictures = 6;
 
-    private static (int Width, int Height) PaintSize(string[] lines, int dot, int margin, int minColumns)
+    private static (int Width, int Height) PaintSize(string[] lines, int dot, int margin, int minColumns, bool bold)
     {
         int widest = 0;
-        foreach (var l in lines) widest = Math.Max(widest, Measure(l));
+        foreach (var l in lines) widest = Math.Max(widest, l.Length == 0 ? 0 : l.Length * Advance(bold) - 1);
         int cols = Math.Max(minColumns, widest) + margin * 2;
         int rows = Math.Max(1, lines.Length) * (GlyphHeight + 1) - 1 + margin * 2;
         return (cols * dot, rows * dot);
+    }
+
+    /// <summary>
+    /// What a sign shows of a typed text: capitals, the accents the dots draw, anything else as a
+    /// space, and no more than <paramref name="max"/> letters.
+    /// </summary>
+    public static string Letter(string? text, int max)
+    {
+        if (string.IsNullOrEmpty(text) || max <= 0) return "";
+        var chars = new char[Math.Min(text.Length, max)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = Fold(text[i]);
+        return new string(chars);
     }
 
     private static string[] LinesOf(string text, bool twoLines, string page)
@@ -116,45 +140,62 @@ public static class SignFont
     /// <summary>Dots wide of a text with one dot between letters.</summary>
     public static int Measure(string text) => text.Length == 0 ? 0 : text.Length * (GlyphWidth + 1) - 1;
 
+    /// <summary>Dots wide of a text in a sign style (bold letters are a dot wider).</summary>
+    public static int Measure(string text, string style) => text.Length == 0 ? 0 : text.Length * Advance(style == StyleBold) - 1;
+
+    private static int Advance(bool bold) => GlyphWidth + (bold ? 2 : 1);
+
     public static bool Dot(char c, int x, int y)
     {
         var g = Glyphs[Fold(c)];
         return g[y * (GlyphWidth + 1) + x] == '1';
     }
 
+    // A bold letter is the letter and itself a dot to the right.
+    private static bool BoldDot(char c, int x, int y) =>
+        (x < GlyphWidth && Dot(c, x, y)) || (x > 0 && Dot(c, x - 1, y));
+
     /// <summary>
     /// A sign texture: the text centred in dots of <paramref name="dot"/> pixels on a background,
     /// one or two lines. Unlit LED look when <paramref name="led"/> (unlit dots are drawn dim).
     /// </summary>
-    public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0, Image? into = null)
+    /// <param name="bold">Letters a dot wider.</param>
+    /// <param name="flip">Square dots filling their cells, unlit ones dark grey (flip dots), in place of round lit LEDs.</param>
+    public static Image Paint(string[] lines, Color ink, Color background, int dot = 3, int margin = 2, bool led = false, int minColumns = 0, Image? into = null,
+        bool bold = false, bool flip = false)
     {
         lines = lines.Length == 0 ? new[] { "" } : lines;
-        var (width, height) = PaintSize(lines, dot, margin, minColumns);
-        int cols = width / dot;
+        var (pw, ph) = PaintSize(lines, dot, margin, minColumns, bold);
+        int cols = pw / dot;
         Image img;
-        if (into != null && into.Width == width && into.Height == height)
+        if (into != null && into.Width == pw && into.Height == ph)
         {
             img = into;
             TexturePainter.Fill(img, 0, 0, img.Width, img.Height, background);
         }
-        else img = TexturePainter.Solid(width, height, background);
-        var dim = new Color(background.R + (ink.R - background.R) * 0.12f, background.G + (ink.G - background.G) * 0.12f, background.B + (ink.B - background.B) * 0.12f);
+        else img = TexturePainter.Solid(pw, ph, background);
+        var dim = flip
+            ? new Color(0.16f, 0.16f, 0.15f)
+            : new Color(background.R + (ink.R - background.R) * 0.12f, background.G + (ink.G - background.G) * 0.12f, background.B + (ink.B - background.B) * 0.12f);
+        int advance = Advance(bold), glyphW = bold ? GlyphWidth + 1 : GlyphWidth;
+        // LEDs are lamps a pixel apart; flip dots are tiles that fill their cells.
+        int inset = led && !flip ? 1 : 0, size = Math.Max(1, dot - inset);
         for (int li = 0; li < lines.Length; li++)
         {
             var text = lines[li];
-            int x0 = (cols - Measure(text)) / 2, y0 = margin + li * (GlyphHeight + 1);
-            if (led)
+            int width = text.Length == 0 ? 0 : text.Length * advance - 1;
+            int x0 = (cols - width) / 2, y0 = margin + li * (GlyphHeight + 1);
+            if (led || flip)
                 for (int y = 0; y < GlyphHeight; y++)
                     for (int x = margin; x < cols - margin; x++)
-                        TexturePainter.Fill(img, x * dot + 1, (y0 + y) * dot + 1, Math.Max(1, dot - 1), Math.Max(1, dot - 1), dim);
+                        TexturePainter.Fill(img, x * dot + inset, (y0 + y) * dot + inset, size, size, dim);
             for (int i = 0; i < text.Length; i++)
                 for (int y = 0; y < GlyphHeight; y++)
-                    for (int x = 0; x < GlyphWidth; x++)
-                        if (Dot(text[i], x, y))
+                    for (int x = 0; x < glyphW; x++)
+                        if (bold ? BoldDot(text[i], x, y) : Dot(text[i], x, y))
                         {
-                            int px = (x0 + i * (GlyphWidth + 1) + x) * dot, py = (y0 + y) * dot;
-                            if (led) TexturePainter.Fill(img, px + 1, py + 1, Math.Max(1, dot - 1), Math.Max(1, dot - 1), ink);
-                            else TexturePainter.Fill(img, px, py, dot, dot, ink);
+                            int px = (x0 + i * advance + x) * dot, py = (y0 + y) * dot;
+                            TexturePainter.Fill(img, px + inset, py + inset, size, size, ink);
                         }
         }
         return img;

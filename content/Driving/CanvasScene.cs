@@ -69,6 +69,7 @@ public static class CanvasScene
         TrafficSetup.Build(engine, core.Scene);
 
         Menu.OptionsInDrive.Build(engine, core.Scene, example);
+        SignMenuUi.Build(engine, core.Scene, core.Hud);
         engine.CreateObject("Qualidade").AddComponent<Game.Options.QualityFollower>();
 
         var loading = BuildLoading(engine, hub);

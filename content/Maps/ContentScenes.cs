@@ -15,8 +15,8 @@ public static class ContentScenes
     public const string TestGround = "PistaTeste";
     public const string TestGroundMap = "PistaTesteMapa";
 
-    /// <summary>Where the game's files come from: the data folder beside the program.</summary>
-    public static IContentSource Source => DirectoryContentSource.Default;
+    /// <summary>Where the game's files come from: the data folder beside the program, with the player's content when the program attached it.</summary>
+    public static IContentSource Source => (IContentSource?)PlayerContent.Active ?? DirectoryContentSource.Default;
 
     public static string BusFile(string name) => $"Buses/{name}.json";
     public static string MapFile(string name) => $"Maps/{name}.json";

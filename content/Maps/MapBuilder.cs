@@ -88,6 +88,7 @@ public static partial class MapBuilder
         var lines = LinesBegin(ctx);
         yield return Bar.At(7, 2, model.Lines.Count + 2);
         for (int i = 0; i < model.Lines.Count; i++) { Line(ctx, lines, model.Lines[i]); yield return Bar.At(7, i + 3, model.Lines.Count + 2); }
+        SpawnPoints(ctx);
         if (model.Garage != null) GateSolids(ctx);
         Boundary(ctx);
         ctx.Solids.Flush(ctx);

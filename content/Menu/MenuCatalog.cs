@@ -60,7 +60,8 @@ public sealed class MenuCatalog
             string type;
             try { type = BusModelFormat.Load(src, ContentScenes.BusFile(name)).Type; }
             catch (ContentLoadException) { continue; }
-            var (price, owned) = Store.TryGetValue(name, out var p) ? p : (30000f, false);
+            // A bus the player made is the player's own from the start.
+            var (price, owned) = Store.TryGetValue(name, out var p) ? p : src is PlayerContentSource pc && pc.IsPlayerBus(name) ? (0f, true) : (30000f, false);
             c.Buses[CategoryOf(type)].Add(new Bus(name, TitleOf(name), price, owned));
         }
         foreach (var path in src.List("Maps", ".json"))

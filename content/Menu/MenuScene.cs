@@ -82,6 +82,7 @@ public static class MenuScene
         var photos = ShowcasePictures.Build(engine, catalog.Buses.SelectMany(b => b).Select(b => b.Name));
         BuildMain(root, menu, store, money, ui);
         BuildFleet(menu.groupShowMenu!.Transform, catalog, photos, show);
+        PlayerContentNotice.Build(menu.groupShowMenu!.Transform, Format.PlayerContent.Active);
         BuildMapChoice(root, menu);
         BuildBusChoice(root, menu, store, ui);
         BuildDetails(root, menu, ui);

@@ -105,7 +105,7 @@ public sealed class CameraController : Behaviour, IBusCameraRig
             scriptOrbit.Zoom(input.GetAxis("Mouse ScrollWheel"));
         }
         // On foot the digit keys are not the bus's; paused, nothing changes view.
-        if (!cs.pausedGame && busSelected is not { driverInOut: true })
+        if (!cs.pausedGame && busSelected is not { driverInOut: true } && !Engine.UI.IsTextInputFocused)
         {
             if (input.GetKeyDown(KeyCode.Alpha1)) CameraInt();
             if (input.GetKeyDown(KeyCode.Alpha2)) CameraExt();

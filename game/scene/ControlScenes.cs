@@ -246,9 +246,11 @@ public sealed partial class ControlScenes : Behaviour
         if (steerMode == "ACELEROMETRO") valueAcceleration = 0f;
 
         var input = Engine.Input;
-        if (input.GetKeyDown(KeyCode.Alpha9)) showFPS = !showFPS;
-        if (input.GetKeyDown(KeyCode.Alpha8)) SetRain(Engine.Random.Range(4, 6));
-        if (input.GetKeyDown(KeyCode.Alpha0))
+        // Digits typed into a text box (the sign's line numbers) are text, not these keys.
+        bool keys = !Engine.UI.IsTextInputFocused;
+        if (keys && input.GetKeyDown(KeyCode.Alpha9)) showFPS = !showFPS;
+        if (keys && input.GetKeyDown(KeyCode.Alpha8)) SetRain(Engine.Random.Range(4, 6));
+        if (keys && input.GetKeyDown(KeyCode.Alpha0))
         {
             gpsOn = !gpsOn;
             gpsObj?.SetActive(gpsOn);

@@ -55,7 +55,8 @@ public sealed class ControlsPC : Behaviour
                 cs.ShowOptions();
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape) && !cs.isMenuConfigControls) cs.ShowOptions();
+        // With the sign editor open, Escape is the editor's (it closes it).
+        if (input.GetKeyDown(KeyCode.Escape) && !cs.isMenuConfigControls && !letreiroUtilize) cs.ShowOptions();
         if (letreiroUtilize || cs.pausedGame) return;
         PressStep(cs);
         ReleaseStep();
@@ -121,10 +122,10 @@ public sealed class ControlsPC : Behaviour
         if (Down("AbrirPortas1a5")) hub.ChangeAllDoors(true);
         if (Down("FecharPortas")) hub.ChangeAllDoors(false);
         if (Down("AjustarBanco") && !hub.driverInOut) hub.ActiveAjustBank();
-        // The sign menu when the scene has one; until then the key turns the sign to its next page.
+        // The sign menu when the scene has one; with Ctrl held (or without a menu) the key turns the sign to its next page.
         if (Down("Letreiro") && !hub.driverInOut)
         {
-            if (scriptMenu != null) scriptMenu.ActiveGroupLetreiro();
+            if (scriptMenu != null && !input.GetKey(KeyCode.LeftControl) && !input.GetKey(KeyCode.RightControl)) scriptMenu.ActiveGroupLetreiro();
             else bus?.NextLetreiroPage();
         }
         if (Down("AumentarZoom")) hub.ZoomIn();

@@ -46,7 +46,7 @@ public sealed class CabSignTests
     }
 
     [Fact]
-    public void The_sign_key_turns_the_page_and_the_sign_is_repainted()
+    public void The_sign_key_with_ctrl_turns_the_page_and_the_sign_is_repainted()
     {
         var rig = CanvasRig.Loaded();
         var bus = rig.Bus!;
@@ -55,7 +55,10 @@ public sealed class CabSignTests
         var texture = (Texture)bus.rend!.GameObject.GetComponent<MeshRenderer>()!.Material!.MainTexture!;
         rig.StartEngine();
         int version = texture.Version;
+        // Keypad 7 alone opens the sign menu; with Ctrl it turns the page.
+        rig.E.Input.SetKeyState(KeyCode.LeftControl, true);
         rig.Tap(KeyCode.Keypad7);
+        rig.E.Input.SetKeyState(KeyCode.LeftControl, false);
         Assert.Equal("203 RUA DO PINHÃO", bus.rend.Text);
         Assert.True(texture.Version > version);
         Assert.Equal(Pixels(SignFont.DestinationSign("203 RUA DO PINHÃO", true)), Pixels(texture.Image));
