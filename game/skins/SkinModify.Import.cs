@@ -246,36 +246,43 @@ public sealed partial class SkinModify
         if (skinMode != 0) return;
         canvasLog?.SetActive(true);
         Set("Solicitando skins do " + Prefs.GetString(SettingsKeys.NameBus));
-        var bus = CurrentBus;
-        directoryMoreSkins = bus == null ? "" : "MoreSkins/Skins" + bus;
         PackSkins(0);
     }
 
     public void PackSkins(int mode)
     {
-        pathAssets = "pacote:";
+        int found = FillPackSkins();
         Append("\nPROCURANDO EM: " + directoryMoreSkins);
-        listMoreSkins.Clear();
-        listWithoutExtension.Clear();
-        dropPackSkins?.ClearOptions();
-        var bus = CurrentBus;
-        var found = bus == null ? null : listPackSkins?.Invoke(bus);
-        if (found == null || found.Count == 0)
+        if (found == 0)
         {
             Append("\nNÃO EXISTE SKINS PARA ESSE ÔNIBUS");
             return;
         }
-        listMoreSkins.AddRange(found);
-        listWithoutExtension.AddRange(found);
         WriteToLog("Streaming Assets Path: " + pathAssets);
-        var shown = new List<string>(found.Count);
-        foreach (var p in found) shown.Add(Title(p));
-        dropPackSkins?.AddOptions(shown);
-        Append("\nENCONTRADO: " + found.Count + " SKINS");
+        Append("\nENCONTRADO: " + found + " SKINS");
         dropPackSkins?.SetValueWithoutNotify(0);
         ChangeSkin(1);
         ExitToLog();
         canvasPackSkins?.SetActive(true);
+    }
+
+    /// <summary>Lists the chosen bus's packaged liveries into their drop-down (nothing previewed); the count.</summary>
+    public int FillPackSkins()
+    {
+        pathAssets = "pacote:";
+        listMoreSkins.Clear();
+        listWithoutExtension.Clear();
+        dropPackSkins?.ClearOptions();
+        var bus = CurrentBus;
+        directoryMoreSkins = bus == null ? "" : "MoreSkins/Skins" + bus;
+        var found = bus == null ? null : listPackSkins?.Invoke(bus);
+        if (found == null) return 0;
+        listMoreSkins.AddRange(found);
+        listWithoutExtension.AddRange(found);
+        var shown = new List<string>(found.Count);
+        foreach (var p in found) shown.Add(Title(p));
+        dropPackSkins?.AddOptions(shown);
+        return found.Count;
     }
 
     /// <summary>"MoreSkins/SkinsNORMAL/Faixa Azul.png" is shown as "Faixa Azul".</summary>
