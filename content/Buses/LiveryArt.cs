@@ -45,11 +45,11 @@ public static class LiveryArt
         TexturePainter.Fill(img, LiveryLayout.Reserved.X, LiveryLayout.Reserved.Y, LiveryLayout.Reserved.W, LiveryLayout.Reserved.H, Color.White);
         var ink = new Color(0.85f, 0.1f, 0.1f);
         foreach (var r in Regions) Frame(img, r, ink);
-        Label(img, "LADO ESQUERDO  <- FRENTE", LiveryLayout.Left, ink, top: true);
-        Label(img, "LADO DIREITO  FRENTE ->", LiveryLayout.Right, ink, top: true);
+        Label(img, "LADO ESQUERDO - FRENTE NA ESQUERDA", LiveryLayout.Left, ink, top: true);
+        Label(img, "LADO DIREITO - FRENTE NA DIREITA", LiveryLayout.Right, ink, top: true);
         Label(img, "FRENTE", LiveryLayout.Front, ink, top: false);
         Label(img, "TRASEIRA", LiveryLayout.Back, ink, top: false);
-        Label(img, "TETO  <- FRENTE", LiveryLayout.Roof, ink, top: false);
+        Label(img, "TETO - FRENTE NA ESQUERDA, LADO DIREITO EM CIMA", LiveryLayout.Roof, ink, top: false);
         Label(img, "BRANCO", LiveryLayout.Reserved, ink, top: false);
         Label(img, model.Name, new LiveryLayout.Region("", 1400, 0, 640, 60), ink, top: true);
         return img;

@@ -48,37 +48,32 @@ public static class LiveryLayout
     private static bool Painted(BusModel m, Color c) => c == m.Livery.Body || c == m.Livery.Skirt || c == m.Livery.Stripe || c == m.Livery.Roof;
 
     /// <summary>
-    /// The picture coordinate of a point of the body (bus frame: origin on the ground under the
-    /// first section's middle) with its face normal.
+    /// The region a face of the body belongs to, from its centre and normal (bus frame: origin
+    /// on the ground under the first section's middle). Whole faces go to one region, so no
+    /// triangle is stretched across the picture.
     /// </summary>
-    public static Vector2 UvOf(BusModel m, Vector3 p, Vector3 n)
+    public static Region RegionOf(BusModel m, Vector3 centre, Vector3 n)
+    {
+        var (front, rear) = Extent(m);
+        float hw = m.Width / 2;
+        if (n.Y > 0.7f && centre.Y > m.Height - 0.2f) return Roof;
+        bool ends = MathF.Abs(n.Z) > MathF.Abs(n.X) && n.Y <= 0.7f
+            && (MathF.Abs(centre.X) < hw - 0.06f || centre.Z > front - 0.2f || centre.Z < rear + 0.2f);
+        if (ends) return centre.Z > (front + rear) / 2 ? Front : Back;
+        return centre.X < 0 ? Left : Right;
+    }
+
+    /// <summary>The picture coordinate of a point of the body in the region of its face.</summary>
+    public static Vector2 UvOf(BusModel m, Region r, Vector3 p)
     {
         var (front, rear) = Extent(m);
         float hw = m.Width / 2, len = front - rear, high = m.Height - Bottom;
-        float ax = MathF.Abs(n.X), az = MathF.Abs(n.Z);
-        bool side = p.X < 0;
-        Region r;
-        float s, t;
-        if (n.Y > 0.7f && p.Y > m.Height - 0.2f)
-        {
-            // Seen from above with the front to the left: the right side is the top edge.
-            r = Roof; s = (front - p.Z) / len; t = (hw - p.X) / m.Width;
-        }
-        else if (az > ax && n.Y <= 0.7f && (MathF.Abs(p.X) < hw - 0.06f || p.Z > front - 0.2f || p.Z < rear + 0.2f))
-        {
-            bool isFront = p.Z > (front + rear) / 2;
-            r = isFront ? Front : Back;
-            // In front of the bus its right side is on the viewer's left.
-            s = isFront ? (hw - p.X) / m.Width : (p.X + hw) / m.Width;
-            t = 1f - (p.Y - Bottom) / high;
-        }
-        else
-        {
-            r = side ? Left : Right;
-            s = side ? (front - p.Z) / len : (p.Z - rear) / len;
-            t = 1f - (p.Y - Bottom) / high;
-        }
-        return ToUv(r, s, t);
+        float t = 1f - (p.Y - Bottom) / high;
+        if (r == Roof) return ToUv(r, (front - p.Z) / len, (hw - p.X) / m.Width);
+        // In front of the bus its right side is on the viewer's left.
+        if (r == Front) return ToUv(r, (hw - p.X) / m.Width, t);
+        if (r == Back) return ToUv(r, (p.X + hw) / m.Width, t);
+        return ToUv(r, r == Left ? (front - p.Z) / len : (p.Z - rear) / len, t);
     }
 
     private static Vector2 ToUv(Region r, float s, float t)
@@ -111,14 +106,22 @@ public static class LiveryLayout
     {
         var pos = m.PositionSpan;
         var nrm = m.NormalSpan;
-        var col = m.ColorSpan;
+        var col = m.ColorSpan.ToArray();
+        var idx = m.IndexSpan;
+        var bus = new Vector3[pos.Length];
+        for (int i = 0; i < pos.Length; i++) bus[i] = Vector3.Transform(pos[i], toBus);
         var uvs = new Vector2[pos.Length];
-        for (int i = 0; i < pos.Length; i++)
+        for (int k = 0; k + 2 < idx.Length; k += 3)
         {
-            if (reserveTrim && !Painted(model, col[i])) { uvs[i] = LiveryPaint.ReservedUv; continue; }
-            var p = Vector3.Transform(pos[i], toBus);
-            var n = Vector3.Normalize(Vector3.TransformNormal(nrm[i], toBus));
-            uvs[i] = UvOf(model, p, n);
+            int a = idx[k], b = idx[k + 1], c = idx[k + 2];
+            var n = Vector3.Normalize(Vector3.TransformNormal(nrm[a], toBus));
+            // The middle of the longest edge: for the two triangles of a quad, its diagonal, so both go to one region.
+            float ab = Vector3.DistanceSquared(bus[a], bus[b]), bc = Vector3.DistanceSquared(bus[b], bus[c]), ca = Vector3.DistanceSquared(bus[c], bus[a]);
+            var centre = ab >= bc && ab >= ca ? (bus[a] + bus[b]) / 2 : bc >= ca ? (bus[b] + bus[c]) / 2 : (bus[c] + bus[a]) / 2;
+            var region = RegionOf(model, centre, n);
+            Put(a); Put(b); Put(c);
+
+            void Put(int v) => uvs[v] = reserveTrim && !Painted(model, col[v]) ? LiveryPaint.ReservedUv : UvOf(model, region, bus[v]);
         }
         return uvs;
     }

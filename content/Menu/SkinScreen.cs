@@ -36,6 +36,7 @@ public static class SkinScreen
             menuController = menu, scriptEmpresa = profile, fleet = fleet, readPlayerFile = PlayerFiles.Read,
             openFolder = SkinDesktop.OpenFolder, listPackSkins = LiveryArt.PackList, loadPackSkin = p => LiveryArt.Pack(p, fleet),
             drawTemplate = Template, onLiveryPreview = show.ShowLivery,
+            spriteDefault = new Platform.Rendering.Texture(SignFont.Paint(new[] { "SEM PREVIA" }, new Color(0.72f, 0.77f, 0.85f), new Color(0.12f, 0.15f, 0.21f), 3, 6), "Sem prévia"),
         };
         var parts = new Parts { Skins = skins };
         menu.groupOficina = BuildLiveries(root, menu, skins, show, parts);

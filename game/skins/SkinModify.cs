@@ -246,13 +246,16 @@ public sealed partial class SkinModify : Behaviour
 
     private static string Chosen(Dropdown? drop, List<string> list) => list[Math.Clamp(drop?.Value ?? 0, 0, list.Count - 1)];
 
-    /// <summary>The livery in its preview (while the preview toggle is on) and on the turning bus.</summary>
+    /// <summary>
+    /// The livery on the turning bus (unless the factory paint is kept) and in the picture
+    /// preview while its toggle is on.
+    /// </summary>
     private void ShowLivery(string? path)
     {
-        bool view = toggleViewSkin is { IsOn: true };
-        textureSkin = view && path != null ? Load(path, textureSkin) : null;
-        if (imageSkin != null) imageSkin.Texture = (IUiTexture?)textureSkin ?? spriteDefault;
-        onLiveryPreview?.Invoke(togglePadronSkin is { IsOn: true } ? null : textureSkin);
+        bool view = toggleViewSkin is { IsOn: true }, onBus = togglePadronSkin is not { IsOn: true } && onLiveryPreview != null;
+        textureSkin = (view || onBus) && path != null ? Load(path, textureSkin) : null;
+        if (imageSkin != null) imageSkin.Texture = view && textureSkin != null ? textureSkin : spriteDefault;
+        onLiveryPreview?.Invoke(onBus ? textureSkin : null);
     }
 
     private void ShowVolante(string? path)
