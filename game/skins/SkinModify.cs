@@ -121,19 +121,21 @@ public sealed partial class SkinModify : Behaviour
         Prefs.Flush();
     }
 
-    /// <summary>One template a frame: each is a large picture to encode.</summary>
+    /// <summary>The missing templates, each drawn and encoded on a worker (a large picture), written here.</summary>
     private System.Collections.IEnumerator WriteTemplates()
     {
         MakeFolder(SkinFiles.TemplateFolder);
-        for (int i = 0; i < fleet.Count; i++)
+        var draw = drawTemplate;
+        var codec = Engine.Images;
+        for (int i = 0; i < fleet.Count && draw != null; i++)
         {
             string bus = fleet[i];
             if (!SkinFiles.IsFleetBus(bus, fleet)) continue;
             string? path = SkinFiles.SafePath(Engine.Data, SkinFiles.TemplateFolder, "MODELO-" + bus + ".png");
             if (path == null || Engine.Data.FileExists(path)) continue;
-            var img = drawTemplate?.Invoke(bus);
-            if (img != null) Engine.Data.WriteAllBytes(path, Engine.Images.EncodePng(img));
-            yield return null;
+            var job = Task.Run(() => draw(bus) is { } img ? codec.EncodePng(img) : null);
+            while (!job.IsCompleted) yield return null;
+            if (job.Status == TaskStatus.RanToCompletion && job.Result != null) Engine.Data.WriteAllBytes(path, job.Result);
         }
     }
 
