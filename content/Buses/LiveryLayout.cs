@@ -76,12 +76,15 @@ public static class LiveryLayout
         return ToUv(r, r == Left ? (front - p.Z) / len : (p.Z - rear) / len, t);
     }
 
+    /// <summary>Template pixels each region keeps clear at its edges: the template's frame lines lie there, never on the bus.</summary>
+    public const int Margin = 4;
+
     private static Vector2 ToUv(Region r, float s, float t)
     {
-        // Kept half a pixel inside the region, so nothing samples its neighbour.
-        s = Math.Clamp(s, 0.5f / r.W, 1f - 0.5f / r.W);
-        t = Math.Clamp(t, 0.5f / r.H, 1f - 0.5f / r.H);
-        return new Vector2((r.X + s * r.W) / Width, 1f - (r.Y + t * r.H) / Height);
+        s = Math.Clamp(s, 0f, 1f);
+        t = Math.Clamp(t, 0f, 1f);
+        float x = r.X + Margin + s * (r.W - 2 * Margin), y = r.Y + Margin + t * (r.H - 2 * Margin);
+        return new Vector2(x / Width, 1f - y / Height);
     }
 
     /// <summary>
