@@ -45,6 +45,10 @@ public class ImageDownloader : Behaviour
         }
     }
 
+    /// <summary>The picture being read and decoded on a worker (a large PNG takes tens of milliseconds).</summary>
+    private Task<(Platform.Services.Image? Picture, string? Error)>? _reading;
+    private string _path = "";
+
     protected override void Awake()
     {
         controlScenes ??= Engine.Find(ControlScenes.ObjectName)?.GetComponent<ControlScenes>();
@@ -60,17 +64,26 @@ public class ImageDownloader : Behaviour
         }
         Engine.Log.Info("Loading from the device");
         downloadingSkin = true;
-        var (img, error) = SkinFiles.ReadStored(Engine.Data, Engine.Images, path);
+        _path = path;
+        var data = Engine.Data;
+        var codec = Engine.Images;
+        _reading = Task.Run(() => SkinFiles.ReadStored(data, codec, path));
+    }
+
+    protected override void Update()
+    {
+        if (_reading is not { IsCompleted: true } reading || controlScenes == null) return;
+        _reading = null;
+        downloadingSkin = false;
+        var (img, error) = reading.Status == TaskStatus.RanToCompletion ? reading.Result : (null, "unreadable");
         if (img == null)
         {
-            Engine.Log.Warn($"Skin: the {What} '{LogText.Clip(path)}' cannot be used ({error}); the standard look stays");
-            downloadingSkin = false;
+            Engine.Log.Warn($"Skin: the {What} '{LogText.Clip(_path)}' cannot be used ({error}); the standard look stays");
             nameIncorrect = true;
             return;
         }
         texture = new Texture(img, "Skin " + What) { Filter = FilterMode.Trilinear };
         Put(controlScenes, texture);
-        downloadingSkin = false;
         Engine.Destroy(this);
     }
 

@@ -29,8 +29,19 @@ public sealed class DrivingSkinTests
         files(rig.E.Data);
         Assert.True(rig.RunUntil(() => rig.Bus != null && !rig.Bus.verifyScripts, 10f), "the bus was not placed");
         rig.Run(0.1f);
+        // The pictures are decoded on a worker: frames go on until every loader is done.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (Loading(rig) && DateTime.UtcNow < until)
+        {
+            rig.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.False(Loading(rig));
         return rig;
     }
+
+    private static bool Loading(CanvasRig rig) =>
+        rig.E.Find(ControlScenes.ObjectName)!.GetComponents<ImageDownloader>().Any(l => l.downloadingSkin);
 
     private static ControlScenes Controller(CanvasRig rig) => rig.E.Find(ControlScenes.ObjectName)!.GetComponent<ControlScenes>()!;
 
