@@ -45,14 +45,26 @@ public static class SkinScreen
         BuildConfirm(root, skins, parts);
         parts.Chooser = SkinFileChooser.Build(root, skins.ImageLoaded);
         skins.openChooser = kind => parts.Chooser.Open(kind);
-        engine.CreateObject("SkinModify").AddComponent(skins);
+        ChooserForPhoto(menu, skins);
+        var holder = engine.CreateObject("SkinModify");
+        holder.AddComponent(skins);
+        holder.AddComponent(new SkinScreenParts { Parts = parts });
         menu.groupOficina.AddComponent(new SkinWorkshopOpened { skins = skins, wheels = false });
         menu.groupVolante.AddComponent(new SkinWorkshopOpened { skins = skins, wheels = true });
-        Last = parts;
         return parts;
     }
 
-    public static Parts? Last { get; private set; }
+    /// <summary>What the menu scene of an engine made.</summary>
+    public static Parts? Of(Engine engine) => engine.Find("SkinModify")?.GetComponent<SkinScreenParts>()?.Parts;
+
+    /// <summary>The company photo is picked with the same chooser: a button beside the typed path.</summary>
+    private static void ChooserForPhoto(MenuController menu, SkinModify skins)
+    {
+        var field = menu.groupPerfil?.Transform.FindDeep("InputPathFoto");
+        if (field?.Parent is not { } card || field.GameObject.GetComponent<InputField>() is not { } input) return;
+        input.UiRect.Place(Anchor.TopLeft, new(186, 284), new(226, 40));
+        Btn(card, "ButtonEscolherFoto", "ESCOLHER", new(420, 284), new(120, 40), () => Import(skins, SkinKind.Company), Quiet, 15);
+    }
 
     /// <summary>The template of a model (null when its file cannot be read).</summary>
     private static Platform.Services.Image? Template(string bus)
@@ -180,6 +192,12 @@ public static class SkinScreen
     }
 
     private static Transform transform(this GameObject go) => go.Transform;
+}
+
+/// <summary>Keeps the workshops' parts with the library, for tests and the window.</summary>
+public sealed class SkinScreenParts : Component
+{
+    public SkinScreen.Parts? Parts;
 }
 
 /// <summary>Refreshes a workshop each time it opens: folders and toggles, the lists, the saved choice.</summary>

@@ -21,7 +21,7 @@ public sealed class SkinLibraryTests : IDisposable
         _player.Delete(true);
     }
 
-    private SkinModify Skins => SkinScreen.Last!.Skins;
+    private SkinModify Skins => SkinScreen.Of(_rig.E)!.Skins;
 
     private string Picture(string name, int w = 64, int h = 32)
     {
@@ -82,7 +82,7 @@ public sealed class SkinLibraryTests : IDisposable
         Skins.DeleteFile((int)kind);
         Assert.True(Skins.canvasConfirmDel!.ActiveSelf);
         Assert.Contains("Outra.png", Skins.textConfirmDel!.Text);
-        SkinScreen.Last!.ConfirmYes.Click();
+        SkinScreen.Of(_rig.E)!.ConfirmYes.Click();
         Assert.Equal(new[] { "Minha Foto.png" }, FilesIn(folder));
         Assert.False(Skins.canvasConfirmDel.ActiveSelf);
     }
@@ -199,7 +199,7 @@ public sealed class SkinLibraryTests : IDisposable
         File.WriteAllText(Path.Combine(_player.FullName, ".oculta.png"), "x");
         Picture("b.png");
         Picture("a.jpg");
-        var chooser = SkinScreen.Last!.Chooser;
+        var chooser = SkinScreen.Of(_rig.E)!.Chooser;
         chooser.Open(SkinKind.Livery);
         chooser.Browse(_player.FullName);
         Assert.Equal(new[] { ("Pinturas", true), ("a.jpg", false), ("b.png", false) }, chooser.Entries.ToArray());
