@@ -208,4 +208,19 @@ public sealed class SkinLibraryTests : IDisposable
         _rig.Run(6f);
         Assert.Equal(new[] { "b.png" }, FilesIn("/SkinsNORMAL"));
     }
+
+    [Fact]
+    public void The_file_manager_gets_the_bus_folder_and_a_failure_is_shown_with_the_folder()
+    {
+        var asked = new List<string>();
+        Skins.openFolder = full => { asked.Add(full); return Task.FromResult<string?>("xdg-open indisponível"); };
+        Skins.AtualizeSkins();
+        Skins.AdicionarSkin();
+        _rig.Run(0.2f);
+        var folder = Path.Combine(_rig.E.Data.RootPath, "SkinsNORMAL");
+        Assert.Equal(new[] { folder }, asked);
+        Assert.True(Directory.Exists(folder));
+        Assert.Contains("NÃO FOI POSSÍVEL ABRIR O GERENCIADOR DE ARQUIVOS", Skins.log_!.Text);
+        Assert.Contains(folder, Skins.log_.Text);
+    }
 }
