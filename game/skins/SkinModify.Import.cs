@@ -355,6 +355,6 @@ public sealed partial class SkinModify
             yield break;
         }
         WriteToLog("ERRO AO TENTAR ABRIR PASTA: " + error);
-        Set("NÃO FOI POSSÍVEL ABRIR O GERENCIADOR DE ARQUIVOS.\nA PASTA É:\n" + full + "\nUSE \"IMPORTAR IMAGEM\" PARA ESCOLHER O ARQUIVO NO JOGO.");
+        Set("NÃO FOI POSSÍVEL ABRIR O GERENCIADOR DE ARQUIVOS.\nA PASTA É:\n" + full + "\nUSE \"IMPORTAR\" PARA ESCOLHER O ARQUIVO NO JOGO.");
     }
 }

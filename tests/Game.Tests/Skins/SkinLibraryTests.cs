@@ -223,4 +223,16 @@ public sealed class SkinLibraryTests : IDisposable
         Assert.Contains("NÃO FOI POSSÍVEL ABRIR O GERENCIADOR DE ARQUIVOS", Skins.log_!.Text);
         Assert.Contains(folder, Skins.log_.Text);
     }
+
+    [Fact]
+    public void The_workshops_lead_on_to_the_detail_level_with_their_toggles_stored()
+    {
+        var menu = _rig.Menu;
+        menu.OpenOficinaVol();
+        _rig.Run(0.1f);
+        Skins.togglePadronVol!.IsOn = true;
+        menu.groupVolante!.Transform.FindDeep("ButtonContinuar")!.GameObject.GetComponent<Platform.UI.Button>()!.Click();
+        Assert.Equal(new[] { "GroupDetails" }, _rig.Shown());
+        Assert.Equal(1, _rig.E.Settings.GetInt(SettingsKeys.UtilPadronVol));
+    }
 }
