@@ -145,6 +145,8 @@ public static class BusBuilder
             }
         }
 
+        // The body's texture coordinates follow the livery layout, for a painted livery.
+        LiveryLayout.Map(root, mats.Body, model);
         return new BusParts
         {
             Model = model, Root = root, Body = sections[0].GameObject, Rigidbody = sections[0], Sections = sections, Joints = joints,
@@ -352,7 +354,9 @@ public static class BusBuilder
         var tilt = MathX.Euler(model.Cab.SteeringTilt, 0, 0);
         var transf = Point(engine, body, "SteerAngle-Transf", hub);
         transf.Transform.LocalRotation = tilt;
-        var steer = Render(engine, body, "SteerAngle-Mesh", BusGeometry.SteeringWheel(), mats.Interior);
+        var wheelMesh = BusGeometry.SteeringWheel();
+        LiveryLayout.MapSteeringWheel(wheelMesh);
+        var steer = Render(engine, body, "SteerAngle-Mesh", wheelMesh, mats.Interior);
         steer.Transform.LocalPosition = hub;
         steer.Transform.LocalRotation = tilt;
 

@@ -80,6 +80,7 @@ public sealed class BusFitter : IBusFitter
         FitImpact(busRoot.Transform, body);
         bus.distChangeThisBus = PassengerReach;
 
+        LiveryFitter.Fit(busRoot, model);
         Cameras.CameraRig.Fit(busRoot, body, model, hub);
         if (hub.cameraBus?.GetComponent<ChaseView>() is { } chase)
         {

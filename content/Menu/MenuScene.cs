@@ -11,7 +11,7 @@ namespace LinhaViva.Content.Menu;
 /// The garage menu scene "Menu": the showroom with the turning bus behind every screen, the main
 /// screen, the category and map choice, the bus choice with its cab options and rental status,
 /// the detail level, the tips, the loading picture, the bus store and the company profile with
-/// the run history. Screens still to come (liveries, options, accounts) say so.
+/// the run history, the livery and steering-wheel workshops (SkinScreen), the options.
 /// </summary>
 public static class MenuScene
 {
@@ -87,12 +87,12 @@ public static class MenuScene
         BuildBusChoice(root, menu, store, ui);
         BuildDetails(root, menu, ui);
         BuildTips(root, menu);
-        BuildWorkshops(root, menu);
         BuildComingSoon(root, menu);
         BuildStore(root, menu, store, ui);
         var profile = new EmpresaController { moneyController = money, readPlayerFile = PlayerFiles.Read };
         var history = new RunHistoryView();
         BuildProfile(root, menu, money, profile, history, ui);
+        SkinScreen.Build(engine, root, menu, catalog, show, profile);
         BuildConfirm(engine, store, ui);
         BuildOptions(engine, root, menu);
         BuildLoading(engine, menu, ui, photos);
@@ -147,7 +147,7 @@ public static class MenuScene
         ui.Store = B("ButtonLoja", "LOJA DE ÔNIBUS", () => OpenStore(store, fromBusChoice: false));
         ui.Profile = B("ButtonPerfil", "PERFIL DA EMPRESA", menu.ShowGerEmpresa);
         ui.Tips = B("ButtonDicas", "DICAS", menu.LoadSceneDicas);
-        ui.Skins = B("ButtonOficina", "PINTURAS E VOLANTES", () => menu.ShowComingSoon("PINTURAS, VOLANTES E BANNERS"), Quiet);
+        ui.Skins = B("ButtonOficina", "PINTURAS E VOLANTES", menu.LoadSceneChoseBus, Quiet);
         ui.Options = B("ButtonOpcoes", "OPÇÕES", () => OptionsOf(menu)?.OpenOptions());
         ui.Account = B("ButtonConta", "CONTA ONLINE", () => menu.Engine.Scenes.Load(AccountScene.Name), Quiet);
         ui.Quit = B("ButtonSair", "SAIR", menu.QuitApp, new Color(0.55f, 0.16f, 0.16f));
@@ -277,23 +277,6 @@ public static class MenuScene
         Btn(t, "ButtonVoltar", "VOLTAR", new(330, 504), new(240, 52), menu.BackInMenu, Quiet);
     }
 
-    private static void BuildWorkshops(Transform root, MenuController menu)
-    {
-        menu.groupOficina = Workshop(root, "GroupOficina", "OFICINA DE PINTURA", menu);
-        menu.groupVolante = Workshop(root, "GroupVolante", "OFICINA DE VOLANTES", menu);
-    }
-
-    private static GameObject Workshop(Transform root, string name, string title, MenuController menu)
-    {
-        var (screen, t) = CardScreen(root, name, new(340, 190), new(600, 340), title);
-        Text(t, "EmBreve", "EM BREVE", 40, new(0, 90), new(600, 60), TextAlign.MiddleCenter, bold: true);
-        Text(t, "Explica", "AS PINTURAS E VOLANTES PERSONALIZADOS CHEGAM NUMA PRÓXIMA VERSÃO. SEU ÔNIBUS SAI COM A PINTURA DE FÁBRICA.",
-            16, new(40, 156), new(520, 60), TextAlign.UpperCenter, Dim).Wrap = true;
-        Btn(t, "ButtonVoltar", "VOLTAR", new(40, 252), new(240, 52), menu.LoadSceneChoseBus, Quiet);
-        Btn(t, "ButtonContinuar", "CONTINUAR", new(320, 252), new(240, 52), menu.LoadDefineDetails, new Color(0.95f, 0.55f, 0.1f));
-        return screen;
-    }
-
     private static void BuildComingSoon(Transform root, MenuController menu)
     {
         var screen = Screen(root, "GroupEmBreve");
@@ -349,7 +332,7 @@ public static class MenuScene
     /// A screen with its choices in a card on the left, the turntable's picture large on the
     /// right and a note under it (the bus choice and the store).
     /// </summary>
-    private static (GameObject Screen, Transform Card, Image Frame, Image Picture) ShowcaseScreen(Transform root, string name, string title, string note)
+    internal static (GameObject Screen, Transform Card, Image Frame, Image Picture) ShowcaseScreen(Transform root, string name, string title, string note)
     {
         var screen = Screen(root, name);
         var card = Panel(screen.transform(), "Painel", new(30, 30), new(440, 660));

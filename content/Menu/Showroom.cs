@@ -94,7 +94,22 @@ public sealed class Showroom : Behaviour
         parts.Root.Transform.LocalPosition = new Vector3(0, 0.1f, -BusCentre(parts));
         parts.Root.Transform.LocalRotation = Quaternion.Identity;
         _bus = parts.Root;
+        var renderers = parts.Root.GetComponentsInChildren<MeshRenderer>(true);
+        // Named "Vitrine Lataria" by now, as every part on show.
+        var body = renderers.FirstOrDefault(r => r.GameObject.Name.EndsWith("Lataria", StringComparison.Ordinal))?.Material;
+        _paint = body == null ? null : new Game.Skins.LiveryPaint(body, renderers.Where(r => r.Material == body));
+        _paint?.Apply(Livery);
         Frame(BusLength(parts));
+    }
+
+    /// <summary>The livery shown on the turning bus (null: its factory paint); kept when another bus is shown.</summary>
+    public TextureBase? Livery { get; private set; }
+    private Game.Skins.LiveryPaint? _paint;
+
+    public void ShowLivery(TextureBase? livery)
+    {
+        Livery = livery;
+        _paint?.Apply(livery);
     }
 
     /// <summary>The camera stands back far enough to see a bus of this length whole as it turns.</summary>

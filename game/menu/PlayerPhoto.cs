@@ -23,36 +23,8 @@ public static class PlayerPhoto
     public const string Broken = "A IMAGEM ESTÁ DANIFICADA E NÃO PÔDE SER LIDA.";
 
     /// <summary>The kind and size the header gives, or null when the bytes start no PNG or JPEG.</summary>
-    public static (string Kind, int Width, int Height)? ReadHeader(ReadOnlySpan<byte> b)
-    {
-        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (b.Length >= 24 && b[..8].SequenceEqual(png) && b[12] == 'I' && b[13] == 'H' && b[14] == 'D' && b[15] == 'R')
-            return ("PNG", BigEndian(b, 16), BigEndian(b, 20));
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
-        {
-            // Walk the segments up to the frame header, which holds the size.
-            int i = 2;
-            while (i + 9 < b.Length)
-            {
-                if (b[i] != 0xFF) return null;
-                byte marker = b[i + 1];
-                if (marker == 0xFF) { i++; continue; }
-                if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; }
-                int len = b[i + 2] << 8 | b[i + 3];
-                if (len < 2) return null;
-                bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-                if (frame) return ("JPEG", b[i + 7] << 8 | b[i + 8], b[i + 5] << 8 | b[i + 6]);
-                i += 2 + len;
-            }
-        }
-        return null;
-    }
-
-    private static int BigEndian(ReadOnlySpan<byte> b, int at)
-    {
-        long v = (long)b[at] << 24 | (long)b[at + 1] << 16 | (long)b[at + 2] << 8 | b[at + 3];
-        return v > int.MaxValue ? int.MaxValue : (int)v;
-    }
+    public static (string Kind, int Width, int Height)? ReadHeader(ReadOnlySpan<byte> b) =>
+        Platform.Services.ImageHeader.Read(b) is { Kind: "PNG" or "JPEG" } h ? (h.Kind, h.Width, h.Height) : null;
 
     /// <summary>Null when the header allows decoding; otherwise the message for the player.</summary>
     public static string? Check(ReadOnlySpan<byte> bytes)

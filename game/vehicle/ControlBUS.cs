@@ -139,6 +139,8 @@ public sealed partial class ControlBUS : Behaviour
         auxControlLine ??= Engine.Find(ControlLine.ObjectName)?.GetComponent<ControlLine>();
         if (searchParentsObjs) DefineTransfObjs();
         CabOneTime();
+        // Liveries, steering-wheel picture and banner, after the windows took their materials.
+        if (controlScenes != null) { controlScenes.bannerWindow ??= windowBackBus; controlScenes.SkinChecks(); }
         motorOn = false;
         StartRoutine(HandBrakeON());
         verifyScripts = false;

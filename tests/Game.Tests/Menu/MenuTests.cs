@@ -79,16 +79,16 @@ public sealed class MenuTests
         Assert.Equal(("NORMAL", 1, 1, 0), (prefs.GetString(SettingsKeys.NameBus), prefs.GetInt(SettingsKeys.ModeCambioBus),
             prefs.GetInt(SettingsKeys.UseClutch), prefs.GetInt(SettingsKeys.UseBanner)));
 
-        // The coming screens say so and lead back.
+        // The other screens open and lead back.
         m.BackInMenu();
         MenuRig.Click(rig.Parts.Ui.Options);
         Assert.Empty(rig.Shown());
         Assert.True(m.groupOptions is { ActiveSelf: true });
         m.BackInMenu();
         Assert.False(m.groupOptions!.ActiveSelf);
+        // The workshops are reached through the bus choice, whose bus they dress.
         MenuRig.Click(rig.Parts.Ui.Skins);
-        Assert.Equal(new[] { "GroupEmBreve" }, rig.Shown());
-        Assert.Contains("EM BREVE", m.textEmBreve!.Text);
+        Assert.Equal(new[] { "GroupChoseBus" }, rig.Shown());
         m.BackInMenu();
         MenuRig.Click(rig.Parts.Ui.Tips);
         Assert.Equal(new[] { "GroupShowDicas" }, rig.Shown());
