@@ -100,6 +100,8 @@ public sealed partial class ControlScenes : Behaviour
     public bool chuvaON, activeRain, activeAnimRain;
     public int indRain;
     public GameObject? rainIntBus;
+    /// <summary>A thunderclap: the weather calls <see cref="Thunder"/>, the rain's sound plays the rumble.</summary>
+    public event Action? ThunderStruck;
     public List<GameObject> meshsWindows = new();
     public Material? matWindowNight, matWindowDay;
     public bool activeNight;
@@ -622,6 +624,9 @@ public sealed partial class ControlScenes : Behaviour
         else chuvaON = true;
         activeAnimRain = true;
     }
+
+    /// <summary>Lightning has struck: whoever listens (the thunder's sound) answers.</summary>
+    public void Thunder() => ThunderStruck?.Invoke();
 
     public void SetKeyModeBus(int mode) => keyModeBus = mode;
 
