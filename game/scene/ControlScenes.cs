@@ -249,7 +249,8 @@ public sealed partial class ControlScenes : Behaviour
 
         var input = Engine.Input;
         if (input.GetKeyDown(KeyCode.Alpha9)) showFPS = !showFPS;
-        if (input.GetKeyDown(KeyCode.Alpha8)) SetRain(Engine.Random.Range(4, 6));
+        // A second press asks for clear weather again.
+        if (input.GetKeyDown(KeyCode.Alpha8)) SetRain(chuvaON ? 0 : Engine.Random.Range(4, 6));
         if (input.GetKeyDown(KeyCode.Alpha0))
         {
             gpsOn = !gpsOn;
