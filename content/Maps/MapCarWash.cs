@@ -73,7 +73,37 @@ public static partial class MapBuilder
         return wash;
     }
 
-    private static readonly Material WaterMaterial = new("AguaLavagem", new Color(0.85f, 0.93f, 1f, 0.32f)) { Transparent = true, DoubleSided = true };
+    private static readonly Material WaterMaterial = new("AguaLavagem", new Color(0.9f, 0.95f, 1f, 0.75f))
+    {
+        Transparent = true, DoubleSided = true, MainTexture = new Texture(WaterStreaks(), "Jatos") { Filter = FilterMode.Bilinear },
+    };
+
+    // Jets of water: thin bright streaks of different strength with spray between them; the wash scrolls it.
+    private static LinhaViva.Platform.Services.Image WaterStreaks()
+    {
+        const int w = 64, h = 64;
+        var rgba = new byte[w * h * 4];
+        var rnd = new Random(17);
+        var column = new float[w];
+        for (int x = 0; x < w; x++) column[x] = 0.3f + 0.25f * (float)rnd.NextDouble();
+        for (int k = 0; k < 14; k++)
+        {
+            int x = rnd.Next(w);
+            float a = 0.8f + 0.2f * (float)rnd.NextDouble();
+            column[x] = MathF.Max(column[x], a);
+            column[(x + 1) % w] = MathF.Max(column[(x + 1) % w], a * 0.6f);
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Broken along the jet, as drops leave it.
+                float a = column[x] * (0.6f + 0.4f * MathF.Sin((y + 7 * x) * 0.7f) * MathF.Sin(y * 0.31f + x));
+                int i = (y * w + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)Math.Clamp((int)(a * 255f), 0, 255);
+            }
+        return new LinhaViva.Platform.Services.Image(w, h, rgba);
+    }
 
     private static Transform Part(Engine engine, GameObject parent, string name, Vector3 at)
     {
@@ -165,7 +195,7 @@ public static partial class MapBuilder
     {
         var b = new MeshBuilder();
         var mist = new Color(1f, 1f, 1f, 1f);
-        var clear = new Color(1f, 1f, 1f, 0.15f);
+        var clear = new Color(1f, 1f, 1f, 0.35f);
         float hw = WashHalfWidth, hl = WashLength / 2;
         foreach (float z in new[] { -hl + 1f, hl - 1f })
         {
@@ -173,11 +203,11 @@ public static partial class MapBuilder
             foreach (int s in new[] { -1, 1 })
             {
                 // A sheet from the wall pipe spreading inwards and a little along.
-                float x0 = s * (hw - 0.35f), x1 = s * (hw - 1.6f);
+                float x0 = s * (hw - 0.35f), x1 = s * (hw - 1.9f);
                 Sheet(b, new Vector3(x0, 0.4f, z), new Vector3(x0, 4.1f, z), new Vector3(x1, 4.3f, z + dz), new Vector3(x1, 0.1f, z + dz), mist, clear);
             }
             // From the top pipe down.
-            Sheet(b, new Vector3(-hw + 0.5f, 4.25f, z), new Vector3(hw - 0.5f, 4.25f, z), new Vector3(hw - 0.8f, 3f, z + dz), new Vector3(-hw + 0.8f, 3f, z + dz), mist, clear);
+            Sheet(b, new Vector3(-hw + 0.5f, 4.25f, z), new Vector3(hw - 0.5f, 4.25f, z), new Vector3(hw - 0.8f, 2.4f, z + dz), new Vector3(-hw + 0.8f, 2.4f, z + dz), mist, clear);
         }
         return b.Build("Water jets");
     }
@@ -185,8 +215,9 @@ public static partial class MapBuilder
     private static void Sheet(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, Vector3 e, Color near, Color far)
     {
         var n = Vector3.Normalize(Vector3.Cross(c - a, e - a));
-        int i0 = b.AddVertex(a, n, new Vector2(0, 0), near), i1 = b.AddVertex(c, n, new Vector2(0, 1), near);
-        int i2 = b.AddVertex(d, n, new Vector2(1, 1), far), i3 = b.AddVertex(e, n, new Vector2(1, 0), far);
+        // u along the pipe, v away from the nozzles (the way the streaks run and scroll).
+        int i0 = b.AddVertex(a, n, new Vector2(0, 0), near), i1 = b.AddVertex(c, n, new Vector2(1, 0), near);
+        int i2 = b.AddVertex(d, n, new Vector2(1, 1), far), i3 = b.AddVertex(e, n, new Vector2(0, 1), far);
         b.AddTriangle(i0, i1, i2);
         b.AddTriangle(i0, i2, i3);
     }

@@ -31,6 +31,7 @@ public sealed class LavaJatoController : Behaviour
     public GameObject? waterSpray;
 
     private float _opacity;
+    private MeshRenderer? _sprayRenderer;
 
     protected override void Start()
     {
@@ -99,8 +100,13 @@ public sealed class LavaJatoController : Behaviour
         }
         if (!stateMachine) return;
         float dt = Time.DeltaTime;
-        // The jets flicker as the water comes and goes.
-        if (waterSpray != null) waterSpray.Transform.LocalScale = new Vector3(1f, 1f, 1f + 0.08f * MathF.Sin(Time.Time * 23f));
+        // The jets run: their streaks scroll away from the nozzles and the sheets flutter.
+        if (waterSpray != null)
+        {
+            waterSpray.Transform.LocalScale = new Vector3(1f, 1f, 1f + 0.08f * MathF.Sin(Time.Time * 23f));
+            _sprayRenderer ??= waterSpray.GetComponent<MeshRenderer>();
+            if (_sprayRenderer?.Material is { } water) water.TextureOffset = new Vector2(0f, Time.Time * 2.5f % 1f);
+        }
         float turn = speedAnim * dt;
         Turn(auxB1, Vector3.UnitY, turn);
         Turn(auxB2, Vector3.UnitY, turn);
