@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using LinhaViva.Content.Driving;
+using LinhaViva.Content.Maps;
+using LinhaViva.Game.Scene;
+using LinhaViva.Game.Traffic;
+using LinhaViva.Platform;
+using LinhaViva.Platform.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace LinhaViva.Bench.Content;
+
+/// <summary>
+/// The city at street level by a junction, dry and in rain (streaks round the camera, the road
+/// soaked) at rain levels 10 and 20: frame time of tick plus drawing at 1280x720, the cases taken
+/// in turns so a busy machine weighs on each alike, what a tick allocates while it rains, and a
+/// screenshot of the heaviest rain in the temporary folder.
+/// </summary>
+public sealed class RainRenderBenchmark : IBenchmark
+{
+    public string Name => "render-rain";
+    public string Description => "street level at 1280x720: dry, then rain at levels 10 and 20 (tick + draw, in turns), allocation per tick in rain";
+    public bool NeedsWindow => true;
+
+    private static readonly (string Name, bool Rain, float Level)[] Cases = { ("dry", false, 0f), ("rain, level 10", true, 10f), ("rain, level 20", true, 20f) };
+
+    public void Run(BenchReport report)
+    {
+        RL.SetConfigFlags(0);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.InitWindow(1280, 720, "render-rain");
+        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return; }
+        RL.SetTargetFPS(0);
+        try { Measure(report); }
+        finally { RL.CloseWindow(); }
+    }
+
+    private static void Measure(BenchReport report)
+    {
+        var e = new Engine(EngineServices.ForTests());
+        var map = ContentScenes.BuildMap(e, ContentLoadBenchmark.City);
+        var cs = e.CreateObject(ControlScenes.ObjectName).AddComponent<ControlScenes>();
+        RainSetup.Build(e, cs);
+        e.Tick(1 / 60f);
+        var barrier = map.Root.GetComponentsInChildren<SignalInfo>().Select(s => s.Barrier!).OrderBy(b => b.Transform.Position.Length()).First();
+        var back = -barrier.Transform.Forward;
+        var eye = barrier.Transform.Position + back * 30f + new Vector3(0, 2.4f, 0) + barrier.Transform.Right * 2.5f;
+        var look = barrier.Transform.Position - back * 30f + new Vector3(0, 1.2f, 0);
+        var camera = PreviewCamera.Create(e, null, eye, look);
+        cs.cameraObj = camera.GameObject;
+
+        using var renderer = new SceneRenderer(e);
+        const int rounds = 4, frames = 120;
+        var samples = Cases.Select(_ => new List<double>()).ToArray();
+        var sw = new Stopwatch();
+        for (int round = 0; round < rounds; round++)
+            for (int c = 0; c < Cases.Length; c++)
+            {
+                Set(e, cs, Cases[c]);
+                for (int i = 0; i < 20; i++) Frame(e, renderer);
+                for (int i = 0; i < frames; i++)
+                {
+                    sw.Restart();
+                    Frame(e, renderer);
+                    samples[c].Add(sw.Elapsed.TotalMilliseconds);
+                }
+            }
+        for (int c = 0; c < Cases.Length; c++)
+        {
+            var s = samples[c];
+            s.Sort();
+            report.Note($"-- {Cases[c].Name}");
+            report.Figure("frame (tick + draw + present), mean", s.Average(), "ms");
+            report.Figure("frame, 95th percentile", s[(int)(s.Count * 0.95)], "ms");
+            report.Figure("frames per second (uncapped)", 1000.0 / s.Average(), "fps");
+        }
+
+        // What the rain's bookkeeping makes per tick once it falls (nothing expected).
+        Set(e, cs, Cases[^1]);
+        for (int i = 0; i < 120; i++) e.Tick(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int ticks = 600;
+        for (int i = 0; i < ticks; i++) e.Tick(1 / 60f);
+        report.Figure("allocated per tick in rain (no drawing)", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks, "bytes");
+
+        var shot = Path.Combine(Path.GetTempPath(), "linhaviva-chuva.png");
+        e.Tick(1 / 60f);
+        RL.BeginDrawing();
+        renderer.Render();
+        bool saved = Screenshot.Save(e, shot);
+        RL.EndDrawing();
+        if (saved) report.Note("screenshot " + shot);
+        e.Dispose();
+    }
+
+    private static void Set(Engine e, ControlScenes cs, (string Name, bool Rain, float Level) c)
+    {
+        cs.nivelRain = c.Level;
+        cs.chuvaON = c.Rain;
+        e.Render.Wetness = c.Rain ? 1f : 0f;
+    }
+
+    private static void Frame(Engine e, SceneRenderer r)
+    {
+        e.Tick(1 / 60f);
+        RL.BeginDrawing();
+        r.Render();
+        RL.EndDrawing();
+    }
+}
