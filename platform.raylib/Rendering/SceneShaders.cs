@@ -162,8 +162,8 @@ internal sealed class SceneShaders : IDisposable
                 float puddle = smoothstep(0.3, 0.55, pud) * fragWet;
                 float c = clamp(-fragView.y / max(length(fragView), 1e-3), 0.0, 1.0);
                 float fres = 0.04 + 0.96 * pow(1.0 - c, 5.0);
-                rgb *= 1.0 - 0.38 * fragWet - 0.25 * puddle;
-                rgb += mix(horizonColor, skyColor, c) * (fres * (0.5 * fragWet + 0.45 * puddle) + 0.06 * puddle);
+                rgb *= 1.0 - 0.38 * fragWet - 0.3 * puddle;
+                rgb += mix(horizonColor, skyColor, c) * (fres * (0.5 * fragWet + 0.6 * puddle) + 0.1 * puddle);
             }
         #endif
             float f = clamp((fogRange.y - length(fragView)) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -39,6 +39,8 @@ public sealed class RainController : Behaviour
             // Whoever switched the weather, the glass and the views follow it.
             _wasRaining = raining;
             cs.activeAnimRain = true;
+            // The cab shows it in the driver's view; a passenger's seat sees the same rain.
+            if (cs.camPsgrON) cs.rainIntBus?.SetActive(raining);
         }
         var render = Engine.Render;
         float dt = Time.DeltaTime;
@@ -55,6 +57,9 @@ public sealed class RainController : Behaviour
         }
         if (raining && cs.rainIntBus is { } intBus) FollowBus(cs, intBus);
     }
+
+    // The next scene starts dry.
+    protected override void OnDestroy() => Engine.Render.Wetness = 0f;
 
     /// <summary>Makes the meshes for the scene's rain level (the first rain does it when nobody did).</summary>
     public void Build(ControlScenes cs)

@@ -20,7 +20,7 @@ public static class RainMesh
     /// <summary>A shower asked for with the rain level at 0 still falls, lightly.</summary>
     public const float LightestLevel = 2f;
 
-    private static readonly Color Top = new(0.78f, 0.82f, 0.9f, 0f), Bottom = new(0.8f, 0.84f, 0.92f, 0.6f);
+    private static readonly Color Top = new(0.78f, 0.82f, 0.9f, 0f), Bottom = new(0.8f, 0.84f, 0.92f, 0.7f);
 
     /// <summary>Streaks in one tile at a rain level.</summary>
     public static int StreaksPerTile(float level)
