@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using LinhaViva.Content.Driving;
 using LinhaViva.Content.Maps;
 using LinhaViva.Game.Scene;
-using LinhaViva.Game.Traffic;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Raylib.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -26,11 +24,7 @@ public sealed class RainRenderBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RL.SetConfigFlags(0);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "render-rain");
-        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return; }
-        RL.SetTargetFPS(0);
+        if (!TrafficRenderBenchmark.OpenWindow(report, Name)) return;
         try { Measure(report); }
         finally { RL.CloseWindow(); }
     }
@@ -42,10 +36,8 @@ public sealed class RainRenderBenchmark : IBenchmark
         var cs = e.CreateObject(ControlScenes.ObjectName).AddComponent<ControlScenes>();
         RainSetup.Build(e, cs);
         e.Tick(1 / 60f);
-        var barrier = map.Root.GetComponentsInChildren<SignalInfo>().Select(s => s.Barrier!).OrderBy(b => b.Transform.Position.Length()).First();
-        var back = -barrier.Transform.Forward;
-        var eye = barrier.Transform.Position + back * 30f + new Vector3(0, 2.4f, 0) + barrier.Transform.Right * 2.5f;
-        var look = barrier.Transform.Position - back * 30f + new Vector3(0, 1.2f, 0);
+        // At a bus driver's eye height.
+        var (eye, look) = TrafficRenderBenchmark.BySignal(map, 2.4f);
         var camera = PreviewCamera.Create(e, null, eye, look);
         cs.cameraObj = camera.GameObject;
 
@@ -57,11 +49,11 @@ public sealed class RainRenderBenchmark : IBenchmark
             for (int c = 0; c < Cases.Length; c++)
             {
                 Set(e, cs, Cases[c]);
-                for (int i = 0; i < 20; i++) Frame(e, renderer);
+                for (int i = 0; i < 20; i++) TrafficRenderBenchmark.Frame(e, renderer);
                 for (int i = 0; i < frames; i++)
                 {
                     sw.Restart();
-                    Frame(e, renderer);
+                    TrafficRenderBenchmark.Frame(e, renderer);
                     samples[c].Add(sw.Elapsed.TotalMilliseconds);
                 }
             }
@@ -98,13 +90,5 @@ public sealed class RainRenderBenchmark : IBenchmark
         cs.nivelRain = c.Level;
         cs.chuvaON = c.Rain;
         e.Render.Wetness = c.Rain ? 1f : 0f;
-    }
-
-    private static void Frame(Engine e, SceneRenderer r)
-    {
-        e.Tick(1 / 60f);
-        RL.BeginDrawing();
-        r.Render();
-        RL.EndDrawing();
     }
 }
