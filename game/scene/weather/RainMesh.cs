@@ -18,7 +18,7 @@ public static class RainMesh
     /// <summary>Rain levels the options offer.</summary>
     public const float MaxLevel = 20f;
     /// <summary>A shower asked for with the rain level at 0 still falls, lightly.</summary>
-    public const float LightestLevel = 2f;
+    public const float LightestLevel = 3f;
 
     private static readonly Color Top = new(0.78f, 0.82f, 0.9f, 0f), Bottom = new(0.8f, 0.84f, 0.92f, 0.7f);
 
@@ -27,7 +27,7 @@ public static class RainMesh
     {
         float l = float.IsFinite(level) ? Math.Clamp(level, 0f, MaxLevel) : 0f;
         if (l < LightestLevel) l = LightestLevel;
-        return (int)(30f + 22f * l);
+        return (int)(40f + 30f * l);
     }
 
     /// <summary>
