@@ -67,13 +67,9 @@ public sealed class RainRenderBenchmark : IBenchmark
             report.Figure("frames per second (uncapped)", 1000.0 / s.Average(), "fps");
         }
 
-        // What the rain's bookkeeping makes per tick once it falls (nothing expected).
-        Set(e, cs, Cases[^1]);
-        for (int i = 0; i < 120; i++) e.Tick(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int ticks = 600;
-        for (int i = 0; i < ticks; i++) e.Tick(1 / 60f);
-        report.Figure("allocated per tick in rain (no drawing)", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks, "bytes");
+        // What the rain's bookkeeping makes per tick once it falls, beside a dry tick's.
+        report.Figure("allocated per tick dry (no drawing)", AllocatedPerTick(e, cs, Cases[0]), "bytes");
+        report.Figure("allocated per tick in rain (no drawing)", AllocatedPerTick(e, cs, Cases[^1]), "bytes");
 
         var shot = Path.Combine(Path.GetTempPath(), "linhaviva-chuva.png");
         e.Tick(1 / 60f);
@@ -83,6 +79,16 @@ public sealed class RainRenderBenchmark : IBenchmark
         RL.EndDrawing();
         if (saved) report.Note("screenshot " + shot);
         e.Dispose();
+    }
+
+    private static double AllocatedPerTick(Engine e, ControlScenes cs, (string Name, bool Rain, float Level) c)
+    {
+        Set(e, cs, c);
+        for (int i = 0; i < 120; i++) e.Tick(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int ticks = 600;
+        for (int i = 0; i < ticks; i++) e.Tick(1 / 60f);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks;
     }
 
     private static void Set(Engine e, ControlScenes cs, (string Name, bool Rain, float Level) c)
