@@ -7,7 +7,8 @@ namespace LinhaViva.Game.Scene.Weather;
 /// <summary>
 /// The rain as the scene controller's weather says (<c>chuvaON</c>): the streaks outside
 /// (<c>chuvaMesh</c>) fall around the camera while it is outside the bus, the rain seen from the
-/// seats (<c>rainIntBus</c>, shown by the camera rig and the cab) falls around the bus, the road
+/// seats and the free view over the driver's shoulder (<c>rainIntBus</c>, shown by the camera rig
+/// and the cab, and here for the free view) falls around the bus, the road
 /// wets and dries, and the bus's glass is told whenever the weather turns.
 /// </summary>
 public sealed class RainController : Behaviour
@@ -47,7 +48,9 @@ public sealed class RainController : Behaviour
         if (raining) render.Wetness = MathF.Min(1f, render.Wetness + wetting * dt);
         else if (render.Wetness > 0f) render.Wetness = MathF.Max(0f, render.Wetness - drying * dt);
 
-        bool inside = cs.camIntON || cs.camPsgrON;
+        // The free view looks over the driver's shoulder: inside the bus too, so it sees the rain round it.
+        bool inside = cs.camIntON || cs.camPsgrON || cs.camLivreON;
+        if (cs.camLivreON && cs.rainIntBus is { } seen && seen.ActiveSelf != raining) seen.SetActive(raining);
         var outside = cs.chuvaMesh;
         if (outside != null)
         {

@@ -37,6 +37,13 @@ public sealed class RainTests
         Assert.True(around.VertexCount > 1000);
         Assert.DoesNotContain(around.Positions, p => p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z);
 
+        // Over the driver's shoulder the bus is round the camera too.
+        rig.Tap(KeyCode.Alpha4);
+        rig.Frame();
+        Assert.True(cs.camLivreON);
+        Assert.True(inside.ActiveSelf);
+        Assert.False(outside.ActiveSelf);
+
         // Outside: the streaks around the camera, falling.
         rig.Tap(KeyCode.Alpha2);
         rig.Frame();
