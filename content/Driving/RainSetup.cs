@@ -18,8 +18,12 @@ public static class RainSetup
 
     public static void Build(Engine engine, ControlScenes cs)
     {
-        // Lit, so the streaks darken with the night; both faces, as they are single sheets.
-        var mat = new Material("Chuva", new Color(1f, 1f, 1f, 0.55f)) { Transparent = true, DoubleSided = true };
+        // Lit, so the streaks darken with the night, with a faint glow of their own (the city's
+        // light in the drops) so a night shower still shows; both faces, as they are single sheets.
+        var mat = new Material("Chuva", new Color(1f, 1f, 1f, 0.55f))
+        {
+            Transparent = true, DoubleSided = true, Emission = new Color(0.1f, 0.11f, 0.13f),
+        };
         var weather = engine.CreateObject("Clima");
         var rain = engine.CreateObject("Chuva", weather.Transform);
         rain.AddComponent(new MeshRenderer(null, mat));
