@@ -23,11 +23,7 @@ public sealed class TrafficRenderBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        RL.SetConfigFlags(0);
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "render-traffic");
-        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return; }
-        RL.SetTargetFPS(0);
+        if (!OpenWindow(report, Name)) return;
         try
         {
             Case(report, 0, night: false);
@@ -53,11 +49,7 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         var traffic = TrafficSetup.Build(e, scene);
         e.Tick(1 / 60f);
 
-        // Behind the stop line of a signalled approach, at a driver's eye height.
-        var barrier = map.Root.GetComponentsInChildren<SignalInfo>().Select(s => s.Barrier!).OrderBy(b => b.Transform.Position.Length()).First();
-        var back = -barrier.Transform.Forward;
-        var eye = barrier.Transform.Position + back * 30f + new Vector3(0, 1.6f, 0) + barrier.Transform.Right * 2.5f;
-        var look = barrier.Transform.Position - back * 30f + new Vector3(0, 1.2f, 0);
+        var (eye, look) = BySignal(map, 1.6f);
         var camera = PreviewCamera.Create(e, null, eye, look);
         // The traffic gathers round the viewer as round the player's bus.
         var viewer = e.CreateObject("Observador");
@@ -134,7 +126,27 @@ public sealed class TrafficRenderBenchmark : IBenchmark
         report.Note($"-- a car indicating ({car.GameObject.Name}, {(car.setaEsqON ? "left" : "right")}, lamp {(lit ? "lit" : "dark")}){(saved ? ", screenshot " + shot : "")}");
     }
 
-    private static void Frame(Engine e, SceneRenderer r)
+    /// <summary>A 1280x720 window drawing as fast as it can; false (and a note) without a display.</summary>
+    internal static bool OpenWindow(BenchReport report, string title)
+    {
+        RL.SetConfigFlags(0);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.InitWindow(1280, 720, title);
+        if (!RL.IsWindowReady()) { report.Note("no window (run under xvfb-run)"); return false; }
+        RL.SetTargetFPS(0);
+        return true;
+    }
+
+    /// <summary>Behind the stop line of the city's most central signalled approach, <paramref name="height"/> up, looking down the street.</summary>
+    internal static (Vector3 Eye, Vector3 Look) BySignal(MapParts map, float height)
+    {
+        var barrier = map.Root.GetComponentsInChildren<SignalInfo>().Select(s => s.Barrier!).OrderBy(b => b.Transform.Position.Length()).First();
+        var back = -barrier.Transform.Forward;
+        var eye = barrier.Transform.Position + back * 30f + new Vector3(0, height, 0) + barrier.Transform.Right * 2.5f;
+        return (eye, barrier.Transform.Position - back * 30f + new Vector3(0, 1.2f, 0));
+    }
+
+    internal static void Frame(Engine e, SceneRenderer r)
     {
         e.Tick(1 / 60f);
         RL.BeginDrawing();

@@ -67,6 +67,7 @@ public static class CanvasScene
         engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
         GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));
         TrafficSetup.Build(engine, core.Scene);
+        RainSetup.Build(engine, core.Scene);
 
         Menu.OptionsInDrive.Build(engine, core.Scene, example);
         SignMenuUi.Build(engine, core.Scene, core.Hud);

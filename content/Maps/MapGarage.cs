@@ -202,27 +202,13 @@ public static partial class MapBuilder
     /// <summary>Half the driveway's width: the gate's and a lane's turn either side.</summary>
     public const float DrivewayHalfWidth = 14f;
 
-    public const float YardServicesIn = 28f, FuelIslandAside = 30f, WashAside = 30f, WashHalfWidth = 2.8f;
+    public const float YardServicesIn = 28f, FuelIslandAside = 30f, WashAside = 30f;
 
     private static void Wash(Context c, Transform parent, Vector2 at, float yaw)
     {
-        var go = Obj(c, "LavaRapido", parent, P(at, KerbHeight), yaw);
-        var b = new MeshBuilder();
-        var wall = new Color(0.8f, 0.85f, 0.9f);
-        foreach (int s in new[] { -1, 1 }) b.AddBox(new Vector3(s * WashHalfWidth, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f), wall);
-        b.AddBox(new Vector3(0, 4.95f, 0), new Vector3(6.2f, 0.3f, 16.4f), new Color(0.2f, 0.45f, 0.75f));
-        // The gantry with its brushes.
-        b.AddBox(new Vector3(0, 4.3f, 0), new Vector3(5.4f, 0.3f, 0.5f), new Color(0.5f, 0.5f, 0.52f));
-        foreach (int s in new[] { -1, 1 }) b.AddCylinder(new Vector3(s * 1.9f, 2.1f, 0), 0.45f, 3.8f, new Color(0.15f, 0.35f, 0.85f), 10);
-        b.AddCylinder(new Vector3(0, 0.05f, 0), 0.02f, 0.1f, Color.White, 4);
-        Draw(go, b.Build("Car wash"), c.Mats.Painted, 500f);
-        foreach (int s in new[] { -1, 1 }) BoxCollide(go, new Vector3(s * WashHalfWidth, 2.4f, 0), new Vector3(0.3f, 4.8f, 16f));
-        var sign = Obj(c, "PlacaLavagem", go.Transform, new Vector3(0, 5.5f, -8.3f));
+        var wash = CarWash(c.Engine, parent, P(at, KerbHeight), yaw, c.Mats.Painted);
+        var sign = Obj(c, "PlacaLavagem", wash.Transform.Parent!, new Vector3(0, 5.5f, -WashLength / 2 - 0.3f));
         Draw(sign, SignQuad(5f, 0.7f), SignMaterial("LAVAGEM", Color.White, new Color(0.2f, 0.45f, 0.75f)), 400f);
-        var trig = Obj(c, "GatilhoLavagem", go.Transform, new Vector3(0, 1.5f, 0));
-        var box = trig.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(5f, 3f, 14f);
     }
 
     /// <summary>

@@ -43,6 +43,12 @@ public sealed class MapMaterials
         Shop = new Material("Loja") { MainTexture = shop };
         Facades = tints.Select((t, i) => new Material($"Fachada {i}", t) { MainTexture = facade }).ToArray();
         Warehouse = new Material("Galpao") { MainTexture = Tex(WarehouseImage(), "Galpao") };
+        // What shines when it rains: asphalt most, paving and concrete less, mud a little.
+        Junction.SetFloat(RenderSettings.WetProperty, 1f);
+        Pavement.SetFloat(RenderSettings.WetProperty, 0.6f);
+        Concrete.SetFloat(RenderSettings.WetProperty, 0.8f);
+        Kerb.SetFloat(RenderSettings.WetProperty, 0.5f);
+        Dirt.SetFloat(RenderSettings.WetProperty, 0.4f);
     }
 
     public Material Junction { get; }
@@ -87,6 +93,7 @@ public sealed class MapMaterials
             _ => Markings(r),
         };
         m = new Material("Pista " + key) { MainTexture = Tex(img, "Pista " + key) };
+        m.SetFloat(RenderSettings.WetProperty, r.Surface == "terra" ? 0.4f : 1f);
         _roads[key] = m;
         return m;
     }

@@ -100,6 +100,8 @@ public sealed partial class ControlScenes : Behaviour
     public bool chuvaON, activeRain, activeAnimRain;
     public int indRain;
     public GameObject? rainIntBus;
+    /// <summary>A thunderclap: the weather calls <see cref="Thunder"/>, the rain's sound plays the rumble.</summary>
+    public event Action? ThunderStruck;
     public List<GameObject> meshsWindows = new();
     public Material? matWindowNight, matWindowDay;
     public bool activeNight;
@@ -249,7 +251,8 @@ public sealed partial class ControlScenes : Behaviour
         // Digits typed into a text box (the sign's line numbers) are text, not these keys.
         bool keys = !Engine.UI.IsTextInputFocused;
         if (keys && input.GetKeyDown(KeyCode.Alpha9)) showFPS = !showFPS;
-        if (keys && input.GetKeyDown(KeyCode.Alpha8)) SetRain(Engine.Random.Range(4, 6));
+        // A second press asks for clear weather again.
+        if (keys && input.GetKeyDown(KeyCode.Alpha8)) SetRain(chuvaON ? 0 : Engine.Random.Range(4, 6));
         if (keys && input.GetKeyDown(KeyCode.Alpha0))
         {
             gpsOn = !gpsOn;
@@ -624,6 +627,9 @@ public sealed partial class ControlScenes : Behaviour
         else chuvaON = true;
         activeAnimRain = true;
     }
+
+    /// <summary>Lightning has struck: whoever listens (the thunder's sound) answers.</summary>
+    public void Thunder() => ThunderStruck?.Invoke();
 
     public void SetKeyModeBus(int mode) => keyModeBus = mode;
 

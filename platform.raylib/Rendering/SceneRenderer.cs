@@ -328,6 +328,12 @@ public sealed class SceneRenderer : IDisposable
         SceneShaders.Set(p.FogColour, new Vector3(fc.R, fc.G, fc.B));
         if (p.IsTextured) SceneShaders.Set(p.Texture0, 0);
         if (!p.Lit) return;
+        if (p.SkyColour >= 0)
+        {
+            var sky = s.SkyColor; var hz = s.EffectiveHorizon;
+            SceneShaders.Set(p.SkyColour, new Vector3(sky.R, sky.G, sky.B));
+            SceneShaders.Set(p.HorizonColour, new Vector3(hz.R, hz.G, hz.B));
+        }
         var a = s.AmbientColor;
         SceneShaders.Set(p.Ambient, new Vector3(a.R, a.G, a.B));
         var sun = s.ActiveSun;
@@ -374,7 +380,9 @@ public sealed class SceneRenderer : IDisposable
         bool bottomUp = false;
         // A texture that cannot be shown: draw the colour alone rather than nothing.
         bool textured = mat.MainTexture != null && _cache.TryGet(mat.MainTexture, out tex, out bottomUp);
-        var p = _shaders.For(mat, item.InWorldSpace, textured, item.LightMask != 0, s.PixelLights);
+        // Wet ground has a variant of its own, so a dry frame pays nothing for it.
+        float wet = s.Wetness > 0f && mat.Shading == Shading.Lit ? s.Wetness * mat.GetFloat(RenderSettings.WetProperty) : 0f;
+        var p = _shaders.For(mat, item.InWorldSpace, textured, item.LightMask != 0, s.PixelLights, wet > 0f);
         if (!p.Valid) return;
 
         if (!ReferenceEquals(p, _current))
@@ -393,6 +401,7 @@ public sealed class SceneRenderer : IDisposable
             var e = mat.Emission;
             SceneShaders.Set(p.Emission, new Vector3(e.R, e.G, e.B));
             SceneShaders.Set(p.DoubleSided, mat.DoubleSided ? 1f : 0f);
+            SceneShaders.Set(p.Wet, wet);
             if (p.IsTextured)
             {
                 SceneShaders.Set(p.TexTransform, new Vector4(mat.TextureOffset, mat.TextureScale.X, mat.TextureScale.Y));

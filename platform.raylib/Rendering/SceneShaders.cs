@@ -18,8 +18,8 @@ namespace LinhaViva.Platform.Raylib.Rendering;
 /// </summary>
 internal sealed class SceneShaders : IDisposable
 {
-    public const int VariantCount = 32;
-    public const int Textured = 1, Unlit = 2, WorldSpace = 4, Lamps = 8, PixelLamps = 16;
+    public const int VariantCount = 64;
+    public const int Textured = 1, Unlit = 2, WorldSpace = 4, Lamps = 8, PixelLamps = 16, Wet = 32;
 
     private const string Vertex = """
         in vec3 vertexPosition;
@@ -40,6 +40,10 @@ internal sealed class SceneShaders : IDisposable
         out vec4 fragColor;
         #ifdef PIXEL_LAMPS
         out vec3 fragNormal;
+        #endif
+        #ifdef WET
+        uniform float wet;
+        out float fragWet;
         #endif
         LAMP_FUNCTION
         void main()
@@ -66,6 +70,10 @@ internal sealed class SceneShaders : IDisposable
         #endif
         #ifdef PIXEL_LAMPS
             fragNormal = n;
+        #endif
+        #ifdef WET
+            // Only what faces the sky holds water.
+            fragWet = wet * smoothstep(0.55, 0.9, n.y);
         #endif
             fragUv = vertexTexCoord;
             fragColor = vertexColor;
@@ -112,6 +120,11 @@ internal sealed class SceneShaders : IDisposable
         in vec3 fragNormal;
         uniform float faceFlip;
         #endif
+        #ifdef WET
+        in float fragWet;
+        uniform vec3 skyColor;
+        uniform vec3 horizonColor;
+        #endif
         LAMP_FUNCTION
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -139,6 +152,20 @@ internal sealed class SceneShaders : IDisposable
             light += lamps(viewPos + fragView, n);
         #endif
             vec3 rgb = base.rgb * light + emission;
+        #ifdef WET
+            if (fragWet > 0.0)
+            {
+                // Wet ground: darker, and a sheen of the sky that grows towards grazing angles
+                // (the surface is taken as level); puddles, patches from the world position, mirror more.
+                vec3 wp = viewPos + fragView;
+                float pud = sin(wp.x * 0.23 + 2.0 * sin(wp.z * 0.11)) * sin(wp.z * 0.19 + 2.0 * sin(wp.x * 0.07));
+                float puddle = smoothstep(0.3, 0.55, pud) * fragWet;
+                float c = clamp(-fragView.y / max(length(fragView), 1e-3), 0.0, 1.0);
+                float fres = 0.04 + 0.96 * pow(1.0 - c, 5.0);
+                rgb *= 1.0 - 0.38 * fragWet - 0.3 * puddle;
+                rgb += mix(horizonColor, skyColor, c) * (fres * (0.5 * fragWet + 0.6 * puddle) + 0.1 * puddle);
+            }
+        #endif
             float f = clamp((fogRange.y - length(fragView)) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, rgb, f), base.a);
         }
@@ -149,6 +176,7 @@ internal sealed class SceneShaders : IDisposable
         public Shader Shader;
         public int Index;
         public int Mvp, Model, Normal, Colour, TexTransform, TexFlip, Emission, Texture0, DoubleSided;
+        public int Wet, SkyColour, HorizonColour;
         public int FaceFlip, Ambient, SunDir, SunColour, LightCount, LightPos, LightColour, LightSpot, ViewPos, FogColour, FogRange;
         public bool Lit, IsTextured, Valid;
         public uint Id => Shader.Id;
@@ -173,11 +201,11 @@ internal sealed class SceneShaders : IDisposable
 
     public bool Valid { get; }
 
-    public Program For(Material m, bool worldSpace, bool textured, bool lamps, bool pixelLamps)
+    public Program For(Material m, bool worldSpace, bool textured, bool lamps, bool pixelLamps, bool wet = false)
     {
         bool lit = m.Shading == Shading.Lit;
         int v = (textured ? Textured : 0) | (lit ? 0 : Unlit) | (worldSpace ? WorldSpace : 0)
-            | (lit && lamps ? Lamps | (pixelLamps ? PixelLamps : 0) : 0);
+            | (lit && lamps ? Lamps | (pixelLamps ? PixelLamps : 0) : 0) | (lit && wet ? Wet : 0);
         return Get(v);
     }
 
@@ -188,7 +216,7 @@ internal sealed class SceneShaders : IDisposable
         bool lit = (v & Unlit) == 0, textured = (v & Textured) != 0;
         var defines = "#version 330\n" + (lit ? "#define LIT\n" : "") + (textured ? "#define TEXTURED\n" : "")
             + ((v & WorldSpace) != 0 ? "#define WORLD_SPACE\n" : "") + ((v & Lamps) != 0 ? "#define LAMPS\n" : "")
-            + ((v & PixelLamps) != 0 ? "#define PIXEL_LAMPS\n" : "");
+            + ((v & PixelLamps) != 0 ? "#define PIXEL_LAMPS\n" : "") + ((v & Wet) != 0 ? "#define WET\n" : "");
         bool pixel = (v & PixelLamps) != 0, lamps = (v & Lamps) != 0;
         var shader = RL.LoadShaderFromMemory(defines + Vertex.Replace("LAMP_FUNCTION", lamps && !pixel ? LampFunction : ""),
             defines + Fragment.Replace("LAMP_FUNCTION", pixel ? LampFunction : ""));
@@ -201,6 +229,7 @@ internal sealed class SceneShaders : IDisposable
         p.Ambient = Loc("ambientColor"); p.SunDir = Loc("sunDir"); p.SunColour = Loc("sunColor"); p.LightCount = Loc("lightCount");
         p.LightPos = Loc("lightPos"); p.LightColour = Loc("lightColor"); p.LightSpot = Loc("lightSpot");
         p.ViewPos = Loc("viewPos"); p.FogColour = Loc("fogColor"); p.FogRange = Loc("fogRange"); p.FaceFlip = Loc("faceFlip");
+        p.Wet = Loc("wet"); p.SkyColour = Loc("skyColor"); p.HorizonColour = Loc("horizonColor");
         _variants[v] = p;
         return p;
 

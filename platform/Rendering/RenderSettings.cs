@@ -59,6 +59,15 @@ public sealed class RenderSettings
     /// </summary>
     public bool PixelLights { get; set; }
 
+    /// <summary>
+    /// How wet the ground is, 0 dry to 1 soaked: materials with a "_Wet" float darken and take a
+    /// sheen of the sky at grazing angles, in the renderer's wet variant (dry costs nothing).
+    /// </summary>
+    public float Wetness { get; set; }
+
+    /// <summary>A material's float: the share of <see cref="Wetness"/> it takes (asphalt 1, unset 0).</summary>
+    public const string WetProperty = "_Wet";
+
     /// <summary>Stored for the options screen; the renderer draws no shadows.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
