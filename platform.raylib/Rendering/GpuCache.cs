@@ -63,6 +63,8 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private Vertex[] _scratch = Array.Empty<Vertex>();
+    private byte[]? _mipScratch;
+    private const int MipScratchBytes = 256 * 1024;
     private readonly HashSet<Mesh> _lost = new(ReferenceEqualityComparer.Instance);
 
     public GpuCache(Engine engine, SceneShaders shaders)
@@ -194,7 +196,13 @@ internal sealed class GpuCache : IDisposable
         // With mipmaps the chain is made here and sent with the picture: a software GL's own mipmap
         // generation costs a few ms per texture (tens for the first of a kind).
         int levels = 1;
-        var pixels = t.Mipmaps ? MipChain.Build(image.Rgba, image.Width, image.Height, out levels) : image.Rgba;
+        // A small texture painted over and over (a sign being typed) makes its chain in one kept buffer.
+        ReadOnlySpan<byte> pixels = image.Rgba;
+        if (t.Mipmaps)
+        {
+            if (image.Rgba.Length <= MipScratchBytes) pixels = MipChain.Build(image.Rgba, image.Width, image.Height, ref _mipScratch, out levels);
+            else pixels = MipChain.Build(image.Rgba, image.Width, image.Height, out levels);
+        }
         Texture2D tex;
         fixed (byte* p = pixels)
             tex = new Texture2D

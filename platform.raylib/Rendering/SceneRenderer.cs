@@ -100,7 +100,8 @@ public sealed class SceneRenderer : IDisposable
         _cache.Sweep(releasedOnly: _frame % 60 != 0);
 
         _order.Clear();
-        foreach (var c in settings.World.Cameras) _order.Add(c);
+        var cameras = settings.World.Cameras;
+        for (int i = 0; i < cameras.Count; i++) _order.Add(cameras[i]);
         // Targets first (their pictures are used by the screen cameras this frame), then by depth.
         _order.Sort(static (a, b) =>
         {

@@ -173,12 +173,27 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    // The same labels are laid out every frame: their lines are kept, a few hundred texts at most.
+    private readonly Dictionary<(string Text, float Size, float Width, bool Wrap, bool Bold), List<string>> _lines = new();
+    private const int MaxLaidOut = 512;
+
+    private ITextMeasure? _linesMeasure;
+
+    private List<string> LinesOf(in UiDrawCommand c, ITextMeasure measure)
+    {
+        if (!ReferenceEquals(measure, _linesMeasure)) { _lines.Clear(); _linesMeasure = measure; }
+        var key = (c.Text!, c.FontSize, c.Wrap ? c.Rect.Width : 0f, c.Wrap, c.Bold);
+        if (_lines.TryGetValue(key, out var lines)) return lines;
+        if (_lines.Count >= MaxLaidOut) _lines.Clear();
+        return _lines[key] = TextLayout.Lines(c.Text!, c.FontSize, c.Rect.Width, c.Wrap, c.Bold, measure);
+    }
+
     private void DrawText(in UiDrawCommand c, Matrix3x2 m, float sx, float sy, float angle, float scale, Raylib_cs.Color col)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f) return;
         var measure = _engine.UI.TextMeasure;
         var font = FontFor(c.Bold);
-        var lines = TextLayout.Lines(c.Text, c.FontSize, c.Rect.Width, c.Wrap, c.Bold, measure);
+        var lines = LinesOf(c, measure);
         float lineH = c.FontSize * TextLayout.LineHeight;
         float blockH = lines.Count * lineH;
         var f = c.Align.Factor();

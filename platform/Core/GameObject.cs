@@ -72,7 +72,8 @@ public sealed class GameObject
         if (now == ActiveCached) return;
         ActiveCached = now;
         Engine.Lifecycle.OnActiveChanged(this, now);
-        foreach (var c in Transform.Children) c.GameObject.RefreshActive();
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
     }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)

@@ -30,6 +30,8 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
+    // The engine's own walks (activation, every frame for some) go by index over the list itself.
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }

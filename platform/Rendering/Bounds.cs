@@ -84,9 +84,14 @@ public readonly record struct ViewRect(float X, float Y, float Width, float Heig
 }
 
 /// <summary>The six planes of a view volume, inward facing, taken from a view-projection matrix.</summary>
+/// <remarks>The planes live in the value itself: every camera makes one every frame.</remarks>
 public readonly struct Frustum
 {
-    private readonly Vector4[] _planes;
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Planes { private Vector4 _first; }
+
+    private readonly Planes _planes;
+    private readonly bool _set;
 
     /// <summary>Planes of clip space -w..w on every axis (OpenGL depth range), for a row-vector matrix.</summary>
     public Frustum(Matrix4x4 viewProjection)
@@ -96,20 +101,24 @@ public readonly struct Frustum
         var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes = new[] { c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2 };
+        _planes[0] = c3 + c0; _planes[1] = c3 - c0;
+        _planes[2] = c3 + c1; _planes[3] = c3 - c1;
+        _planes[4] = c3 + c2; _planes[5] = c3 - c2;
         for (int i = 0; i < 6; i++)
         {
             var p = _planes[i];
             float len = new Vector3(p.X, p.Y, p.Z).Length();
             if (len > 0) _planes[i] = p / len;
         }
+        _set = true;
     }
 
     public bool Intersects(Bounds b)
     {
-        if (b.IsEmpty || _planes == null) return false;
-        foreach (var p in _planes)
+        if (b.IsEmpty || !_set) return false;
+        for (int i = 0; i < 6; i++)
         {
+            var p = _planes[i];
             // The corner furthest along the plane normal; if even that is outside, the box is.
             var v = new Vector3(p.X >= 0 ? b.Max.X : b.Min.X, p.Y >= 0 ? b.Max.Y : b.Min.Y, p.Z >= 0 ? b.Max.Z : b.Min.Z);
             if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
@@ -119,9 +128,12 @@ public readonly struct Frustum
 
     public bool Intersects(Vector3 center, float radius)
     {
-        if (_planes == null) return false;
-        foreach (var p in _planes)
+        if (!_set) return false;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
             if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        }
         return true;
     }
 }

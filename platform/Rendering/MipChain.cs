@@ -18,19 +18,28 @@ public static class MipChain
     /// <summary>RGBA8 pixels of every level, the top one first (a copy of <paramref name="rgba"/>).</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
+        byte[]? chain = null;
+        Build(rgba, width, height, ref chain, out levels);
+        return chain!;
+    }
+
+    /// <summary>The same into <paramref name="buffer"/>, grown when too small (a texture painted over and over reuses it); returns the bytes used.</summary>
+    public static Span<byte> Build(ReadOnlySpan<byte> rgba, int width, int height, ref byte[]? buffer, out int levels)
+    {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException($"{width}x{height} pixels need {Math.Max(0, width * height * 4)} bytes; {rgba.Length} given");
         levels = Levels(width, height);
         long total = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var chain = new byte[total];
+        if (buffer == null || buffer.Length < total) buffer = new byte[total];
+        var chain = buffer.AsSpan(0, (int)total);
         rgba[..(width * height * 4)].CopyTo(chain);
         int srcAt = 0, sw = width, sh = height;
         for (int i = 1; i < levels; i++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             int dstAt = srcAt + sw * sh * 4;
-            Halve(chain.AsSpan(srcAt, sw * sh * 4), sw, sh, chain.AsSpan(dstAt, dw * dh * 4), dw, dh);
+            Halve(chain.Slice(srcAt, sw * sh * 4), sw, sh, chain.Slice(dstAt, dw * dh * 4), dw, dh);
             srcAt = dstAt; sw = dw; sh = dh;
         }
         return chain;

@@ -125,8 +125,11 @@ public static class RenderQueue
         list.PrepareLightSpheres();
         if (fullScan) foreach (var b in world.StaticBatches) AddBatch(view, b, list);
         else world.StaticIndex.Collect(view, list);
-        foreach (var r in world.DynamicRenderers) AddRenderer(view, r, list);
-        foreach (var r in world.LooseStatics) AddRenderer(view, r, list);
+        // By index: the lists come as interfaces, whose enumerators would be garbage every frame.
+        var dynamic = world.DynamicRenderers;
+        for (int i = 0; i < dynamic.Count; i++) AddRenderer(view, dynamic[i], list);
+        var loose = world.LooseStatics;
+        for (int i = 0; i < loose.Count; i++) AddRenderer(view, loose[i], list);
         Sort(list);
     }
 
@@ -209,13 +212,18 @@ public static class RenderQueue
         list.Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
     }
 
+    [ThreadStatic] private static List<(float score, Light light)>? _scored;
+
     /// <summary>Up to <see cref="MaxLights"/> point and spot lights whose reach touches the view, nearest first.</summary>
     public static void SelectLights(in CameraView view, IReadOnlyList<Light> lights, List<Light> into, int max = MaxLights)
     {
         into.Clear();
-        var scored = new List<(float score, Light light)>();
-        foreach (var l in lights)
+        // Every camera, every frame: one list a thread, emptied each time.
+        var scored = _scored ??= new List<(float score, Light light)>();
+        scored.Clear();
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type == LightType.Directional || l.Intensity <= 0 || l.Range <= 0) continue;
             var p = l.Transform.Position;
             float d = Vector3.Distance(p, view.Position) - l.Range;

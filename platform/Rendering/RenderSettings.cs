@@ -90,8 +90,12 @@ public sealed class RenderSettings
         {
             if (Sun is { IsActive: true, Type: LightType.Directional }) return Sun;
             Light? best = null;
-            foreach (var l in World.Lights)
+            var lights = World.Lights;
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
                 if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+            }
             return best;
         }
     }
@@ -102,8 +106,10 @@ public sealed class RenderSettings
         get
         {
             Camera? lowest = null;
-            foreach (var c in World.Cameras)
+            var cameras = World.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.GameObject.CompareTag(Camera.MainCameraTag)) return c;
                 if (c.TargetTexture == null && (lowest == null || c.Depth < lowest.Depth)) lowest = c;
             }
