@@ -17,8 +17,8 @@ internal static class MapNight
 {
     public const string StreetLightsName = "LuzesDaRua";
     /// <summary>Real lamps at the heads nearest the camera; the rest only glow.</summary>
-    public const int RealLamps = 4;
-    public const float PoolRadius = 7.5f;
+    public const int RealLamps = 2;
+    public const float PoolRadius = 6.5f;
     private const float Cell = 128f;
     // Where the lens and the lamp sit on a post (its head hangs over the road).
     private static readonly Vector3 LensAt = new(0, 7.04f, 1.9f);
@@ -52,14 +52,14 @@ internal static class MapNight
             var l = c.Engine.CreateObject($"Luminarias {x},{z}", furniture.Transform);
             MapBuilder.Draw(l, lens.Build("Lamp lenses"), c.Mats.LampGlass, 300f);
             var p = c.Engine.CreateObject($"LuzNoChao {x},{z}", streets.Transform);
-            p.AddComponent(new MeshRenderer(pool.Build("Lamp pools"), poolMat) { CullDistance = 220f });
+            p.AddComponent(new MeshRenderer(pool.Build("Lamp pools"), poolMat) { CullDistance = 90f });
         }
 
         var lights = new StreetLights { lampHeads = lensPositions };
         for (int i = 0; i < RealLamps; i++)
         {
             var go = c.Engine.CreateObject("Lampada " + (i + 1), streets.Transform);
-            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 1.1f, Range = 16f, Enabled = false }));
+            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.75f, Range = 13f, Enabled = false }));
         }
         streets.AddComponent(lights);
 
@@ -86,7 +86,7 @@ internal static class MapNight
         const int n = 14;
         var up = Vector3.UnitY;
         var warm = LampLight;
-        int mid = b.AddVertex(centre, up, Vector2.Zero, warm with { A = 0.34f });
+        int mid = b.AddVertex(centre, up, Vector2.Zero, warm with { A = 0.5f });
         int first = -1, prevIn = -1, prevOut = -1;
         for (int i = 0; i <= n; i++)
         {
@@ -96,7 +96,7 @@ internal static class MapNight
             {
                 float a = i * MathF.Tau / n;
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                inner = b.AddVertex(centre + dir * PoolRadius * 0.45f, up, Vector2.Zero, warm with { A = 0.2f });
+                inner = b.AddVertex(centre + dir * PoolRadius * 0.45f, up, Vector2.Zero, warm with { A = 0.28f });
                 outer = b.AddVertex(centre + dir * PoolRadius, up, Vector2.Zero, warm with { A = 0f });
                 if (i == 0) first = inner;
             }
