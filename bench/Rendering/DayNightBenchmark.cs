@@ -90,6 +90,8 @@ public sealed class DayNightBenchmark : IBenchmark
                 report.Figure("draw calls, most in a frame", calls[k], "");
             }
 
+            // Not timed: half a minute for the traffic to gather round the bus, then a picture of each.
+            for (int i = 0; i < 1800; i++) DrivingWindow.Frame(e, renderer);
             Directory.CreateDirectory("/tmp/sky-shots");
             foreach (var c in Cases)
             {
