@@ -91,7 +91,7 @@ public sealed class DayNightBenchmark : IBenchmark
             }
 
             // Not timed: half a minute for the traffic to gather round the bus, then a picture of each.
-            for (int i = 0; i < 1800; i++) DrivingWindow.Frame(e, renderer);
+            for (int i = 0; i < 1200; i++) DrivingWindow.Frame(e, renderer);
             Directory.CreateDirectory("/tmp/sky-shots");
             foreach (var c in Cases)
             {

@@ -42,8 +42,10 @@ internal static class MapNight
             var key = ((int)MathF.Floor(lens.X / Cell), (int)MathF.Floor(lens.Z / Cell));
             if (!cells.TryGetValue(key, out var b)) cells[key] = b = (new MeshBuilder(), new MeshBuilder());
             b.Lens.Transform = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(lens);
-            b.Lens.AddBox(Vector3.Zero, new Vector3(0.3f, 0.03f, 0.6f), Color.White);
-            Pool(b.Pool, new Vector3(lens.X, at.Y + 0.08f, lens.Z));
+            b.Lens.AddBox(Vector3.Zero, new Vector3(0.32f, 0.05f, 0.64f), Color.White);
+            Pool(b.Pool, new Vector3(lens.X, at.Y + 0.08f, lens.Z), PoolRadius, 0.5f, 0.28f);
+            // The lens's own halo, seen from the street below.
+            Pool(b.Pool, lens - new Vector3(0, 0.03f, 0), 0.9f, 0.9f, 0.45f);
         }
         var furniture = c.Engine.CreateObject("Luminarias", c.Furniture);
         var poolMat = new Material("LuzNoChao", Shading.Unlit) { Transparent = true, DoubleSided = true };
@@ -52,6 +54,8 @@ internal static class MapNight
             var l = c.Engine.CreateObject($"Luminarias {x},{z}", furniture.Transform);
             MapBuilder.Draw(l, lens.Build("Lamp lenses"), c.Mats.LampGlass, 300f);
             var p = c.Engine.CreateObject($"LuzNoChao {x},{z}", streets.Transform);
+            // The mirrors leave the pools out: a see-through wash is all fill, and they draw often.
+            p.Layer = Cameras.MirrorSetup.DetailLayer;
             p.AddComponent(new MeshRenderer(pool.Build("Lamp pools"), poolMat) { CullDistance = 90f });
         }
 
@@ -59,7 +63,7 @@ internal static class MapNight
         for (int i = 0; i < RealLamps; i++)
         {
             var go = c.Engine.CreateObject("Lampada " + (i + 1), streets.Transform);
-            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.75f, Range = 13f, Enabled = false }));
+            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.5f, Range = 12f, Enabled = false }));
         }
         streets.AddComponent(lights);
 
@@ -81,12 +85,12 @@ internal static class MapNight
     }
 
     // A soft round pool: brightest under the head, fading to nothing at the rim.
-    private static void Pool(MeshBuilder b, Vector3 centre)
+    private static void Pool(MeshBuilder b, Vector3 centre, float radius, float alphaCentre, float alphaMid)
     {
         const int n = 14;
         var up = Vector3.UnitY;
         var warm = LampLight;
-        int mid = b.AddVertex(centre, up, Vector2.Zero, warm with { A = 0.5f });
+        int mid = b.AddVertex(centre, up, Vector2.Zero, warm with { A = alphaCentre });
         int first = -1, prevIn = -1, prevOut = -1;
         for (int i = 0; i <= n; i++)
         {
@@ -96,8 +100,8 @@ internal static class MapNight
             {
                 float a = i * MathF.Tau / n;
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                inner = b.AddVertex(centre + dir * PoolRadius * 0.45f, up, Vector2.Zero, warm with { A = 0.28f });
-                outer = b.AddVertex(centre + dir * PoolRadius, up, Vector2.Zero, warm with { A = 0f });
+                inner = b.AddVertex(centre + dir * radius * 0.45f, up, Vector2.Zero, warm with { A = alphaMid });
+                outer = b.AddVertex(centre + dir * radius, up, Vector2.Zero, warm with { A = 0f });
                 if (i == 0) first = inner;
             }
             if (prevIn >= 0)

@@ -244,6 +244,7 @@ public static class CarBuilder
             (new Vector3(-(w / 2 - 0.24f), frontY, h + 0.03f), new Vector3(0.32f, 0.12f, 0.02f)),
             (new Vector3(w / 2 - 0.24f, frontY, h + 0.03f), new Vector3(0.32f, 0.12f, 0.02f)));
         var glow = engine.CreateObject("BrilhoFarol", head.Transform);
+        glow.Layer = Cameras.MirrorSetup.DetailLayer;
         glow.AddComponent(new MeshRenderer(LampGlow.Discs(new[]
         {
             new Vector3(-(w / 2 - 0.24f), frontY, h + 0.06f), new Vector3(w / 2 - 0.24f, frontY, h + 0.06f),

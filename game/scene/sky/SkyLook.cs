@@ -15,8 +15,8 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
         new(0.42f, 0.45f, 0.52f), new(1f, 0.97f, 0.9f), 1.05f);
 
     public static readonly SkyLook Afternoon = new(
-        new(0.33f, 0.36f, 0.6f), new(0.98f, 0.66f, 0.4f), new(0.84f, 0.64f, 0.5f),
-        new(0.42f, 0.38f, 0.4f), new(1f, 0.7f, 0.42f), 0.95f);
+        new(0.27f, 0.3f, 0.56f), new(1f, 0.6f, 0.34f), new(0.88f, 0.6f, 0.44f),
+        new(0.42f, 0.38f, 0.4f), new(1f, 0.64f, 0.36f), 1.05f);
 
     public static readonly SkyLook Night = new(
         new(0.01f, 0.015f, 0.05f), new(0.06f, 0.075f, 0.14f), new(0.05f, 0.06f, 0.1f),
