@@ -102,6 +102,9 @@ public sealed class Sol : Behaviour
         sunObj.LocalEulerAngles = new(e.X + speedMoviment * Time.DeltaTime, e.Y, e.Z);
     }
 
+    // Stars belong to this scene's night: the next scene's sky starts without them.
+    protected override void OnDestroy() => Engine.Render.StarBrightness = 0f;
+
     /// <summary>Day from 6:00 to 18:59, night otherwise.</summary>
     public static int PeriodOfHour(int hour) => hour >= DayFirstHour && hour <= DayLastHour ? 1 : 3;
 

@@ -68,6 +68,9 @@ public sealed class ClimateAzureSky : Behaviour
         Apply();
     }
 
+    // Stars belong to this scene's night: the next scene's sky starts without them.
+    protected override void OnDestroy() => Engine.Render.StarBrightness = 0f;
+
     private void ReadDevice()
     {
         var now = Engine.Device.LocalNow;

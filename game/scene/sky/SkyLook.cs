@@ -8,7 +8,7 @@ namespace LinhaViva.Game.Scene.Sky;
 /// ambient light and the sun. The plain sun's periods and the dynamic sky's hours are each one of
 /// these; rain greys whichever is on.
 /// </summary>
-public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color Ambient, Color Sun, float SunIntensity)
+public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color Ambient, Color Sun, float SunIntensity, float Stars = 0f)
 {
     public static readonly SkyLook Day = new(
         new(0.3f, 0.53f, 0.86f), new(0.74f, 0.83f, 0.93f), new(0.72f, 0.79f, 0.87f),
@@ -20,7 +20,7 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
 
     public static readonly SkyLook Night = new(
         new(0.01f, 0.015f, 0.05f), new(0.06f, 0.075f, 0.14f), new(0.05f, 0.06f, 0.1f),
-        new(0.1f, 0.11f, 0.16f), new(0.45f, 0.52f, 0.72f), 0.12f);
+        new(0.1f, 0.11f, 0.16f), new(0.45f, 0.52f, 0.72f), 0.12f, 1f);
 
     /// <summary>The dawn's first light, between night and day.</summary>
     public static readonly SkyLook Dawn = new(
@@ -32,7 +32,8 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
 
     public static SkyLook Lerp(in SkyLook a, in SkyLook b, float t) => new(
         Color.Lerp(a.Sky, b.Sky, t), Color.Lerp(a.Horizon, b.Horizon, t), Color.Lerp(a.Fog, b.Fog, t),
-        Color.Lerp(a.Ambient, b.Ambient, t), Color.Lerp(a.Sun, b.Sun, t), a.SunIntensity + (b.SunIntensity - a.SunIntensity) * t);
+        Color.Lerp(a.Ambient, b.Ambient, t), Color.Lerp(a.Sun, b.Sun, t), a.SunIntensity + (b.SunIntensity - a.SunIntensity) * t,
+        a.Stars + (b.Stars - a.Stars) * t);
 
     /// <summary>
     /// This look under rain clouds: <paramref name="amount"/> 0 is a clear sky, 1 a heavy rain (grey
@@ -47,7 +48,7 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
         return new SkyLook(
             Color.Lerp(Sky, Scale(grey, 0.8f), amount * 0.85f), Color.Lerp(Horizon, grey, amount * 0.8f),
             Color.Lerp(Fog, Scale(grey, 0.95f), amount * 0.85f), Scale(Ambient, 1f - 0.3f * amount), Sun,
-            SunIntensity * (1f - 0.75f * amount));
+            SunIntensity * (1f - 0.75f * amount), Stars * (1f - amount));
     }
 
     /// <summary>Puts the look on the renderer; the sun's colour goes on <paramref name="sun"/> when there is one.</summary>
@@ -57,6 +58,7 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
         render.HorizonColor = Horizon;
         render.FogColor = Fog;
         render.AmbientColor = Ambient;
+        render.StarBrightness = Stars;
         if (sun == null) return;
         sun.Color = Sun;
         sun.Intensity = SunIntensity;
