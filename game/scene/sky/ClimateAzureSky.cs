@@ -154,6 +154,8 @@ public sealed class ClimateAzureSky : Behaviour
             render.Sun = sunLight;
             _fogKnown = false;
         }
+        // The plain sun's clock switches "the sun" off on its first frame, which may be this one.
+        if (sunLight is { Enabled: false }) sunLight.Enabled = true;
         if (!_fogKnown && render.Fog) (_fogStart, _fogEnd, _fogKnown) = (render.FogStart, render.FogEnd, true);
 
         var look = LookAt(timeOfDay).Overcast(clouds);

@@ -78,7 +78,7 @@ public sealed class WeatherTests
         public readonly ClimateAzureSky Sky;
         public readonly List<int> Claps = new();
 
-        public SkyRig(IRandomService random, int possibility, float level, int period = 0, DateTime? now = null)
+        public SkyRig(IRandomService random, int possibility, float level, int period = 0, DateTime? now = null, bool withClock = false)
         {
             E = new Engine(new EngineServices { TestDoubles = true, Random = random, Device = new FakeDevice { LocalNow = now ?? new DateTime(2026, 3, 10, 14, 30, 0) } });
             E.Settings.SetInt(SettingsKeys.PossibilityRain, possibility);
@@ -87,10 +87,13 @@ public sealed class WeatherTests
             // The scene controller's own start-up is not under test: its object carries only the fields.
             Scene = (ControlScenes)E.CreateObject(ControlScenes.ObjectName).AddComponent(new ControlScenes { Enabled = false });
             Scene.ThunderClap += Claps.Add;
+            E.Settings.SetInt(SettingsKeys.UseClimateDinamic, 1);
             var go = E.CreateObject(ClimateAzureSky.ObjectName);
             var light = (LinhaViva.Platform.Rendering.Light)E.CreateObject("SolDinamico", go.Transform)
                 .AddComponent(new LinhaViva.Platform.Rendering.Light { Type = LinhaViva.Platform.Rendering.LightType.Directional });
             Sky = (ClimateAzureSky)go.AddComponent(new ClimateAzureSky { sunLight = light });
+            // The plain clock switches the scene's sun (by then the sky's) off on its first frame when the dynamic sky is on.
+            if (withClock) E.CreateObject(Sol.ObjectName).AddComponent<Sol>();
             E.Tick(1 / 60f);
         }
 
@@ -154,11 +157,13 @@ public sealed class WeatherTests
     [InlineData(0, 14.5f)]
     public void The_sky_starts_at_the_period_hour_or_the_device_time(int period, float hour)
     {
-        var rig = new SkyRig(new ScriptedRandom(), 0, 0f, period);
+        var rig = new SkyRig(new ScriptedRandom(), 0, 0f, period, withClock: true);
+        rig.E.Tick(1 / 60f);
         Assert.InRange(rig.Sky.timeOfDay, hour - 0.01f, hour + 0.01f);
         Assert.True(rig.E.Settings.GetInt(SettingsKeys.TotalMemoryUsage) > 0);
         // By day the sky's light is the sun; at night the moon, far dimmer.
         Assert.Same(rig.Sky.sunLight, rig.E.Render.Sun);
+        Assert.True(rig.Sky.sunLight!.Enabled);
         bool up = ClimateAzureSky.SunUp(hour);
         Assert.Equal(up, rig.E.Render.Sun!.Intensity > 0.5f);
     }
