@@ -63,7 +63,7 @@ internal static class MapNight
         for (int i = 0; i < RealLamps; i++)
         {
             var go = c.Engine.CreateObject("Lampada " + (i + 1), streets.Transform);
-            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.5f, Range = 12f, Enabled = false }));
+            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.4f, Range = 12f, Enabled = false }));
         }
         streets.AddComponent(lights);
 
