@@ -24,6 +24,6 @@ public static class WeatherDraw
         return r < possibilityRain ? p : -1;
     }
 
-    /// <summary>Seconds between thunder claps in profile <paramref name="profile"/>: 60 / p, whole seconds.</summary>
-    public static int ThunderPeriod(int profile) => 60 / Math.Max(1, profile);
+    /// <summary>Seconds between thunder claps in profile <paramref name="profile"/>: 60 / p, whole seconds (at least one).</summary>
+    public static int ThunderPeriod(int profile) => Math.Max(1, 60 / Math.Max(1, profile));
 }
