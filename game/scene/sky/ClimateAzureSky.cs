@@ -184,9 +184,9 @@ public sealed class ClimateAzureSky : Behaviour
     {
         if (!SunUp(hour)) return MathX.Euler(55f, 210f, 0f);
         float t = (hour - 6f) / 12f;
-        // Never lower than 22 degrees: a grazing sun leaves the streets dull long before it sets,
+        // Never lower than 30 degrees: a grazing sun leaves the streets dull long before it sets,
         // and the look of the hour already dims and warms it.
-        float height = MathF.Max(22f, 62f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f)));
+        float height = MathF.Max(30f, 62f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f)));
         float heading = 90f + 180f * t;
         return MathX.Euler(height, heading - 180f, 0f);
     }

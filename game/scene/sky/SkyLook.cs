@@ -16,7 +16,7 @@ public readonly record struct SkyLook(Color Sky, Color Horizon, Color Fog, Color
 
     public static readonly SkyLook Afternoon = new(
         new(0.27f, 0.3f, 0.56f), new(1f, 0.6f, 0.34f), new(0.88f, 0.6f, 0.44f),
-        new(0.5f, 0.44f, 0.42f), new(1f, 0.66f, 0.38f), 1.15f);
+        new(0.5f, 0.44f, 0.42f), new(1f, 0.7f, 0.42f), 1.25f);
 
     public static readonly SkyLook Night = new(
         new(0.01f, 0.015f, 0.05f), new(0.06f, 0.075f, 0.14f), new(0.05f, 0.06f, 0.1f),
