@@ -62,6 +62,8 @@ public sealed class ClimateAzureSky : Behaviour
         if (followDevice) ReadDevice();
         else timeOfDay = (timeOfDay + Time.DeltaTime / 3600f) % 24f;
         float target = profiles.Count > 0 ? profiles[Math.Clamp(currentProfile, 0, profiles.Count - 1)].Clouds : 0f;
+        // Rain asked for by the scene controller (key 8) brings the clouds of a plain rain with it.
+        if (controlScenes is { chuvaON: true } && profiles.Count > 1) target = MathF.Max(target, profiles[Math.Min(2, profiles.Count - 1)].Clouds);
         float step = blendSpeed * Time.DeltaTime;
         clouds = clouds < target ? MathF.Min(target, clouds + step) : MathF.Max(target, clouds - step);
         if (_flash > 0f) _flash = MathF.Max(0f, _flash - Time.DeltaTime * 4f);

@@ -149,6 +149,19 @@ public sealed class WeatherTests
         Assert.True(rig.E.Render.FogEnd < fogEnd * 0.7f);
     }
 
+    [Fact]
+    public void Rain_asked_for_by_the_scene_controller_clouds_a_clear_sky_too()
+    {
+        var rig = new SkyRig(new ScriptedRandom(), possibility: 0, level: 8f);
+        rig.Scene.chuvaON = true;
+        rig.Run(15f);
+        Assert.Equal(0, rig.Sky.currentProfile);
+        Assert.Equal(rig.Sky.profiles[2].Clouds, rig.Sky.clouds, 3);
+        rig.Scene.chuvaON = false;
+        rig.Run(15f);
+        Assert.Equal(0f, rig.Sky.clouds);
+    }
+
     [Theory]
     [InlineData(1, 10f)]
     [InlineData(2, 17f)]
