@@ -41,11 +41,13 @@ internal static class MapNight
             lensPositions[i] = lens - new Vector3(0, 0.35f, 0);
             var key = ((int)MathF.Floor(lens.X / Cell), (int)MathF.Floor(lens.Z / Cell));
             if (!cells.TryGetValue(key, out var b)) cells[key] = b = (new MeshBuilder(), new MeshBuilder());
+            // Only its face under the head shows: the head's box hides the rest.
             b.Lens.Transform = Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(lens);
-            b.Lens.AddBox(Vector3.Zero, new Vector3(0.32f, 0.05f, 0.64f), Color.White);
-            Pool(b.Pool, new Vector3(lens.X, at.Y + 0.08f, lens.Z), PoolRadius, 0.5f, 0.28f);
+            b.Lens.AddQuad(new(-0.16f, 0, -0.32f), new(0.16f, 0, -0.32f), new(0.16f, 0, 0.32f), new(-0.16f, 0, 0.32f), -Vector3.UnitY, Color.White,
+                Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            Pool(b.Pool, new Vector3(lens.X, at.Y + 0.08f, lens.Z), PoolRadius, 0.5f, 0.28f, 10);
             // The lens's own halo, seen from the street below.
-            Pool(b.Pool, lens - new Vector3(0, 0.03f, 0), 0.9f, 0.9f, 0.45f);
+            Pool(b.Pool, lens - new Vector3(0, 0.03f, 0), 0.9f, 0.9f, null, 8);
         }
         var furniture = c.Engine.CreateObject("Luminarias", c.Furniture);
         var poolMat = new Material("LuzNoChao", Shading.Unlit) { Transparent = true, DoubleSided = true };
@@ -84,34 +86,29 @@ internal static class MapNight
         c.Parts.Root.AddComponent(night);
     }
 
-    // A soft round pool: brightest under the head, fading to nothing at the rim.
-    private static void Pool(MeshBuilder b, Vector3 centre, float radius, float alphaCentre, float alphaMid)
+    // A soft round pool: brightest under the head, fading to nothing at the rim (through a middle
+    // ring when alphaMid is given, straight to the rim otherwise).
+    private static void Pool(MeshBuilder b, Vector3 centre, float radius, float alphaCentre, float? alphaMid, int segments)
     {
-        const int n = 14;
         var up = Vector3.UnitY;
         var warm = LampLight;
         int mid = b.AddVertex(centre, up, Vector2.Zero, warm with { A = alphaCentre });
-        int first = -1, prevIn = -1, prevOut = -1;
-        for (int i = 0; i <= n; i++)
+        int rings = alphaMid.HasValue ? 2 : 1, first = b.VertexCount;
+        for (int i = 0; i < segments; i++)
         {
-            int inner, outer;
-            if (i == n) { inner = first; outer = first + 1; }
-            else
-            {
-                float a = i * MathF.Tau / n;
-                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                inner = b.AddVertex(centre + dir * radius * 0.45f, up, Vector2.Zero, warm with { A = alphaMid });
-                outer = b.AddVertex(centre + dir * radius, up, Vector2.Zero, warm with { A = 0f });
-                if (i == 0) first = inner;
-            }
-            if (prevIn >= 0)
-            {
-                b.AddTriangle(mid, prevIn, inner);
-                b.AddTriangle(prevIn, prevOut, outer);
-                b.AddTriangle(prevIn, outer, inner);
-            }
-            prevIn = inner;
-            prevOut = outer;
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (alphaMid is { } am) b.AddVertex(centre + dir * radius * 0.45f, up, Vector2.Zero, warm with { A = am });
+            b.AddVertex(centre + dir * radius, up, Vector2.Zero, warm with { A = 0f });
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            int inner = first + i * rings, next = first + j * rings;
+            b.AddTriangle(mid, inner, next);
+            if (rings == 1) continue;
+            b.AddTriangle(inner, inner + 1, next + 1);
+            b.AddTriangle(inner, next + 1, next);
         }
     }
 
