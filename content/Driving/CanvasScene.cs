@@ -28,6 +28,7 @@ public static class CanvasScene
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Name, Build);
+        Sky.SkySetup.Register(engine);
         engine.Scenes.RegisterStepped(TestMapName, ContentScenes.SteppedMap(ContentScenes.TestGround));
     }
 
@@ -64,7 +65,7 @@ public static class CanvasScene
         hub.isKnownBus = buses.Contains;
         hub.defaultMap = GameInfo.DefaultMap;
         LineHud.Build(engine, engine.CreateObject(ControlLine.ObjectName), hub);
-        engine.CreateObject(Sol.ObjectName).AddComponent<Sol>();
+        Sky.SkySetup.BuildSol(engine);
         GateSetup.BuildTutorial(engine, Announcements.GetShared(engine.Log));
         TrafficSetup.Build(engine, core.Scene);
         RainSetup.Build(engine, core.Scene);

@@ -90,6 +90,7 @@ public static partial class MapBuilder
         for (int i = 0; i < model.Lines.Count; i++) { Line(ctx, lines, model.Lines[i]); yield return Bar.At(7, i + 3, model.Lines.Count + 2); }
         SpawnPoints(ctx);
         if (model.Garage != null) GateSolids(ctx);
+        MapNight.Build(ctx);
         Boundary(ctx);
         ctx.Solids.Flush(ctx);
         yield return Bar.At(8, 1, 1);
@@ -132,6 +133,8 @@ public static partial class MapBuilder
         public List<Func<Action>> RoadSides { get; } = new();
         /// <summary>The garage's parked buses, built one by one after the garage.</summary>
         public List<Action> ParkedBuses { get; } = new();
+        /// <summary>Street lamp heads (world position and turn), for the night's lenses, glows and lamps.</summary>
+        public List<(Vector3 At, Quaternion Turn)> LampHeads { get; } = new();
         public int BlocksBuilt { get; set; }
     }
 

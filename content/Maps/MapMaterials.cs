@@ -19,7 +19,7 @@ public sealed class MapMaterials
         Paint = new Material("Pintura", new Color(0.95f, 0.95f, 0.92f));
         Painted = new Material("Pintado");
         Metal = new Material("Metal", new Color(0.36f, 0.38f, 0.4f));
-        LampGlass = new Material("Luminaria", new Color(1f, 0.95f, 0.8f), Shading.Unlit);
+        LampGlass = new Material("Luminaria", new Color(0.86f, 0.85f, 0.8f));
         Trunk = new Material("Tronco", new Color(0.36f, 0.26f, 0.18f));
         Leaves = new Material("Folhas", new Color(0.26f, 0.48f, 0.2f));
         Tree = new Material("Arvore");

@@ -165,6 +165,7 @@ public static partial class MapBuilder
                 var go = Obj(c, $"Poste {_name} {i}", parent, _lamps[i].At);
                 go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _lamps[i].Angle);
                 Draw(go, Once("poste", LampPost), c.Mats.Painted, 300f);
+                c.LampHeads.Add((go.Transform.Position, go.Transform.Rotation));
             }
             foreach (var (at, size) in _solids) c.Solids.Add(parent, at, size);
             _trees.Clear(); _lamps.Clear(); _solids.Clear();
@@ -237,7 +238,7 @@ public static partial class MapBuilder
         b.AddCylinder(new Vector3(0, 0.4f, 0), 0.14f, 0.8f, metal, 6);
         b.AddBox(new Vector3(0, 7.18f, 0.95f), new Vector3(0.1f, 0.08f, 1.9f), metal);
         b.AddBox(new Vector3(0, 7.12f, 1.9f), new Vector3(0.34f, 0.14f, 0.7f), metal);
-        b.AddBox(new Vector3(0, 7.04f, 1.9f), new Vector3(0.3f, 0.03f, 0.6f), new Color(1f, 0.97f, 0.85f));
+        // The lens under the head is the night's own (MapNight), so it can glow.
         return b.Build("Lamp post");
     }
 

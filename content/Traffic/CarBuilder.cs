@@ -29,7 +29,12 @@ public static class CarBuilder
         public readonly Material Head = new("FarolCarro", new Color(1f, 0.97f, 0.85f), Shading.Unlit);
         public readonly Material Brake = new("FreioCarro", new Color(1f, 0.08f, 0.05f), Shading.Unlit);
         public readonly Material Indicator = new("SetaCarro", new Color(1f, 0.62f, 0.08f), Shading.Unlit);
+        /// <summary>The headlights' halo (the headlights are on at night only).</summary>
+        public readonly Material HeadGlow = LampGlow.Material("BrilhoFarolCarro", new Color(1f, 0.93f, 0.78f));
     }
+
+    /// <summary>Halos are only worth their fill up close.</summary>
+    public const float GlowCull = 120f;
 
     private sealed record Profile(float Clearance, float Belt, float HoodFront, float Tail, float GlassRear, float RearSlope, float GlassFront, float Screen, float AxleFront, float AxleRear);
 
@@ -238,6 +243,12 @@ public static class CarBuilder
         var head = Lamp("Farol", mats.Head,
             (new Vector3(-(w / 2 - 0.24f), frontY, h + 0.03f), new Vector3(0.32f, 0.12f, 0.02f)),
             (new Vector3(w / 2 - 0.24f, frontY, h + 0.03f), new Vector3(0.32f, 0.12f, 0.02f)));
+        var glow = engine.CreateObject("BrilhoFarol", head.Transform);
+        glow.Layer = Cameras.MirrorSetup.DetailLayer;
+        glow.AddComponent(new MeshRenderer(LampGlow.Discs(new[]
+        {
+            new Vector3(-(w / 2 - 0.24f), frontY, h + 0.06f), new Vector3(w / 2 - 0.24f, frontY, h + 0.06f),
+        }, 0.42f, 0.6f), mats.HeadGlow) { CullDistance = GlowCull });
         var brake = Lamp("Freio", mats.Brake,
             (new Vector3(-(w / 2 - 0.2f), rearY, -h - 0.03f), new Vector3(0.28f, 0.15f, 0.02f)),
             (new Vector3(w / 2 - 0.2f, rearY, -h - 0.03f), new Vector3(0.28f, 0.15f, 0.02f)));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LinhaViva.Game.Line;
+using LinhaViva.Game.Scene.Sky;
 using LinhaViva.Game.Settings;
 using LinhaViva.Game.Vehicle;
 using LinhaViva.Platform;
@@ -29,11 +30,16 @@ public sealed class Sol : Behaviour
     public float speedMoviment;
     public float rotationInicial = 50f;
 
-    // The plain sky of each period (the renderer's sky and horizon colours) and the ambient light.
-    public Color skyDay = new(0.33f, 0.56f, 0.86f), horizonDay = new(0.75f, 0.84f, 0.93f);
-    public Color skyAfternoon = new(0.55f, 0.45f, 0.55f), horizonAfternoon = new(0.96f, 0.7f, 0.48f);
-    public Color skyNight = new(0.02f, 0.03f, 0.08f), horizonNight = new(0.08f, 0.09f, 0.16f);
-    public Color colorSkyDay = new(0.42f, 0.45f, 0.52f), colorSkyNightLow = new(0.1f, 0.11f, 0.16f);
+    // The plain sky of each period (sky, horizon, fog and sun colours) and the ambient light of
+    // the period table.
+    public SkyLook lookDay = SkyLook.Day, lookAfternoon = SkyLook.Afternoon, lookNight = SkyLook.Night;
+    public Color colorSkyDay = SkyLook.Day.Ambient, colorSkyNightLow = SkyLook.Night.Ambient;
+    /// <summary>The faint light that gives the city its shape at night while the sun is off (optional).</summary>
+    public Light? moonLight;
+    /// <summary>How fast rain clouds gather and clear, in parts of a full overcast per second.</summary>
+    public float overcastSpeed = 0.12f;
+    /// <summary>The fog's end in heavy rain, as a share of the map's.</summary>
+    public float rainFogShare = 0.55f;
 
     public bool day, night;
     public float currSpeedClock;
@@ -42,6 +48,12 @@ public sealed class Sol : Behaviour
 
     private Light? Sun => sunLight ?? Engine.Render.Sun;
     private Light? _periodSun;
+    private SkyLook _look;
+    private float _overcast, _fogStart, _fogEnd;
+    private bool _fogKnown;
+
+    /// <summary>How far rain clouds cover the plain sky now (0 clear, 1 heavy rain).</summary>
+    public float Overcast => _overcast;
 
     protected override void Start()
     {
@@ -84,10 +96,14 @@ public sealed class Sol : Behaviour
     {
         // The map brings its own daylight sun and sky when it loads after the period was chosen.
         if (currentPeriod != 0 && Engine.Render.Sun != _periodSun) SetPeriod(currentPeriod);
+        if (currentPeriod != 0) FollowRain();
         if (sunObj == null || speedMoviment == 0f) return;
         var e = sunObj.LocalEulerAngles;
         sunObj.LocalEulerAngles = new(e.X + speedMoviment * Time.DeltaTime, e.Y, e.Z);
     }
+
+    // Stars belong to this scene's night: the next scene's sky starts without them.
+    protected override void OnDestroy() => Engine.Render.StarBrightness = 0f;
 
     /// <summary>Day from 6:00 to 18:59, night otherwise.</summary>
     public static int PeriodOfHour(int hour) => hour >= DayFirstHour && hour <= DayLastHour ? 1 : 3;
@@ -114,40 +130,44 @@ public sealed class Sol : Behaviour
     {
         Engine.Log.Info("PERIODO DO DIA: " + ind);
         var render = Engine.Render;
-        switch (ind)
+        var look = ind switch { 1 => lookDay, 2 => lookAfternoon, 3 or 4 => lookNight, _ => default };
+        if (ind < 1 || ind > 4) return;
+        // The period's ambient: the day's by day and in the afternoon, the low night one, or (4) as it is.
+        look = look with { Ambient = ind switch { 1 or 2 => colorSkyDay, 3 => colorSkyNightLow, _ => render.AmbientColor } };
+        // A map that just loaded brings its fog distances: they are what rain pulls nearer.
+        if (!_fogKnown || render.Sun != _periodSun)
         {
-            case 1:
-                Sky(skyDay, horizonDay);
-                render.AmbientColor = colorSkyDay;
-                SunOn(true);
-                break;
-            case 2:
-                Sky(skyAfternoon, horizonAfternoon);
-                render.AmbientColor = colorSkyDay;
-                SunOn(true);
-                break;
-            case 3:
-                Sky(skyNight, horizonNight);
-                render.AmbientColor = colorSkyNightLow;
-                SunOn(false);
-                break;
-            case 4:
-                Sky(skyNight, horizonNight);
-                SunOn(false);
-                break;
-            default:
-                return;
+            (_fogStart, _fogEnd, _fogKnown) = (render.FogStart, render.FogEnd, true);
         }
+        _look = look;
         currentPeriod = ind;
-        _periodSun = Engine.Render.Sun;
+        _periodSun = render.Sun;
         day = ind <= 2;
         night = !day;
+        SunOn(day);
+        if (moonLight != null) moonLight.Enabled = night;
+        ApplyLook();
     }
 
-    private void Sky(Color sky, Color horizon)
+    // Rain (the scene controller's chuvaON) greys the period's sky and brings the fog nearer, slowly.
+    private void FollowRain()
     {
-        Engine.Render.SkyColor = sky;
-        Engine.Render.HorizonColor = horizon;
+        float target = controlScenes is { chuvaON: true } ? 1f : 0f;
+        if (_overcast == target) return;
+        float step = overcastSpeed * Time.DeltaTime;
+        _overcast = _overcast < target ? MathF.Min(target, _overcast + step) : MathF.Max(target, _overcast - step);
+        ApplyLook();
+    }
+
+    private void ApplyLook()
+    {
+        var render = Engine.Render;
+        var look = _look.Overcast(_overcast);
+        look.Apply(render, day ? Sun : moonLight);
+        if (!_fogKnown) return;
+        float share = 1f + (rainFogShare - 1f) * _overcast;
+        render.FogStart = _fogStart * share;
+        render.FogEnd = _fogEnd * share;
     }
 
     private void SunOn(bool on)

@@ -268,6 +268,11 @@ public sealed class SceneRenderer : IDisposable
                 var horizon = s.EffectiveHorizon;
                 ClearTo(horizon);
                 DrawSky(cam, s.SkyColor, horizon, px, py, pw, ph, targetH);
+                if (cam.TargetTexture == null && s.StarBrightness > 0f)
+                {
+                    SkyStars.Draw(cam, s.StarBrightness, px, targetH - (py + ph), pw, ph);
+                    Rlgl.DrawRenderBatchActive();
+                }
                 break;
         }
         Rlgl.DisableScissorTest();

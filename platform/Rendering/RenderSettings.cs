@@ -26,6 +26,8 @@ public sealed class RenderSettings
     public Color SkyColor { get; set; } = new(0.33f, 0.56f, 0.86f);
     public Color HorizonColor { get; set; } = new(0.75f, 0.84f, 0.93f);
     public Color EffectiveHorizon => Fog ? FogColor : HorizonColor;
+    /// <summary>How brightly stars show over the sky gradient, 0 (none, by day) to 1 (a clear night).</summary>
+    public float StarBrightness { get; set; }
 
     /// <summary>The sun, if set; otherwise the brightest enabled directional light is used.</summary>
     public Light? Sun { get; set; }

@@ -62,15 +62,16 @@ public sealed class SolTests
         rig.Sol.SetPeriod(period);
 
         var s = rig.Sol;
-        var (sky, light) = period switch
+        var (look, light) = period switch
         {
-            1 => (s.skyDay, s.colorSkyDay),
-            2 => (s.skyAfternoon, s.colorSkyDay),
-            3 => (s.skyNight, s.colorSkyNightLow),
-            _ => (s.skyNight, ambient),
+            1 => (s.lookDay, s.colorSkyDay),
+            2 => (s.lookAfternoon, s.colorSkyDay),
+            3 => (s.lookNight, s.colorSkyNightLow),
+            _ => (s.lookNight, ambient),
         };
-        Assert.Equal(sky, rig.E.Render.SkyColor);
+        Assert.Equal((look.Sky, look.Horizon, look.Fog), (rig.E.Render.SkyColor, rig.E.Render.HorizonColor, rig.E.Render.FogColor));
         Assert.Equal(light, rig.E.Render.AmbientColor);
         Assert.Equal(sunOn, sun.Enabled);
+        if (sunOn) Assert.Equal((look.Sun, look.SunIntensity), (sun.Color, sun.Intensity));
     }
 }
