@@ -11,6 +11,10 @@ public sealed partial class ControlScenes
     /// <summary>Whether the weather is thundering now (thunder started and not yet stopped).</summary>
     public bool thunderON;
 
-    /// <summary>One clap: tells whoever listens.</summary>
-    public void Thunder(int profile) => ThunderClap?.Invoke(profile);
+    /// <summary>One clap: tells whoever listens (the sky's lightning by profile, the rain's rumble).</summary>
+    public void Thunder(int profile)
+    {
+        ThunderClap?.Invoke(profile);
+        ThunderStruck?.Invoke();
+    }
 }

@@ -628,8 +628,8 @@ public sealed partial class ControlScenes : Behaviour
         activeAnimRain = true;
     }
 
-    /// <summary>Lightning has struck: whoever listens (the thunder's sound) answers.</summary>
-    public void Thunder() => ThunderStruck?.Invoke();
+    /// <summary>Lightning has struck (no weather profile): whoever listens (the thunder's sound) answers.</summary>
+    public void Thunder() => Thunder(0);
 
     public void SetKeyModeBus(int mode) => keyModeBus = mode;
 

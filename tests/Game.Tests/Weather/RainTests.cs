@@ -102,6 +102,10 @@ public sealed class RainTests
         rig.Run(2.5f);
         Assert.Equal(1, sound.ThundersHeard);
         Assert.Equal(1, sound.sourceThunder!.OneShotCount);
+        // The dynamic sky's clap of a stormy profile rumbles the same way.
+        cs.Thunder(2);
+        rig.Run(2.5f);
+        Assert.Equal(2, sound.ThundersHeard);
 
         cs.chuvaON = false;
         rig.Run(0.1f);
