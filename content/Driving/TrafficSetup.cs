@@ -19,8 +19,8 @@ namespace LinhaViva.Content.Driving;
 /// </summary>
 public static class TrafficSetup
 {
-    /// <summary>Most vehicles made ahead: about what gathers round the bus on a line (some 110-120 at the first-run density).</summary>
-    public const int PrewarmCap = 128;
+    /// <summary>Most vehicles made ahead: about what a line run makes at the first-run density (some 110-120 on the road at once, 190 made in all).</summary>
+    public const int PrewarmCap = 200;
 
     public static SpawnCarController Build(Engine engine, ControlScenes scene)
     {

@@ -28,7 +28,7 @@ public sealed class SpawnCarController : Behaviour
 
     /// <summary>Copies made ahead, behind the loading screen, a few a frame (0: none).</summary>
     public int prewarmCopies;
-    public const int PrewarmPerFrame = 6;
+    public const int PrewarmPerFrame = 8;
     /// <summary>Where the copies made ahead wait, switched off (the templates' own inactive holder).</summary>
     public Transform? prewarmHolder;
     private readonly Dictionary<GameObject, Stack<GameObject>> _ready = new(ReferenceEqualityComparer.Instance);
@@ -119,6 +119,13 @@ public sealed class SpawnCarAI : Behaviour
     /// <summary>The spawn tick's period, drawn once.</summary>
     public float periodSpawn;
     private int _shownCount = -1;
+    [ThreadStatic] private static (int Count, string Text) _vehiclesText;
+
+    private static string VehiclesText(int count)
+    {
+        if (_vehiclesText.Text == null || _vehiclesText.Count != count) _vehiclesText = (count, "Veiculos: " + count);
+        return _vehiclesText.Text;
+    }
 
     protected override void Start()
     {
@@ -145,11 +152,11 @@ public sealed class SpawnCarAI : Behaviour
             if (controlScenes == null) return;
             textMemory ??= controlScenes.textVehicles;
         }
-        // Every spawner ticks about once a second: the label is written again only when the count changed.
+        // Every spawner ticks about once a second: the label's text is made once per count, for all of them.
         if (textMemory != null && _shownCount != controlScenes.carsActive)
         {
             _shownCount = controlScenes.carsActive;
-            textMemory.Text = "Veiculos: " + _shownCount;
+            textMemory.Text = VehiclesText(_shownCount);
         }
         if (spawns.Count == 0) return;
         int a = Engine.Random.Range(0, spawns.Count);
