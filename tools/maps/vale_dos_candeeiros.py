@@ -1,3 +1,5 @@
+# Writes content/Data/Maps/ValeDosCandeeiros.json: the two towns, the country road and its countryside.
+# Run from anywhere: python3 tools/maps/vale_dos_candeeiros.py
 import json, math, random
 random.seed(7)
 MAP = "ValeDosCandeeiros"
@@ -238,5 +240,6 @@ def dump(m):
             out.append(f'  "{k}": ' + json.dumps(v, ensure_ascii=False) + comma)
     out.append("}")
     return "\n".join(out) + "\n"
-open(f"/work/wt/road/content/Data/Maps/{MAP}.json", "w").write(dump(m))
+import os
+open(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Data", "Maps", f"{MAP}.json"), "w").write(dump(m))
 print(len(nodes), "nodes", len(roads), "roads", len(blocks), "blocks", len(fields), "fields", len(hills), "hills", len(stops), "stops")
