@@ -130,7 +130,9 @@ public static class ContentScenes
             }
             case "Tubo":
             {
-                var stop = m.Stops.First(s => s.Kind == "tubo");
+                // A map without tube stations (the road map) shows its terminal instead.
+                var stop = m.Stops.FirstOrDefault(s => s.Kind == "tubo");
+                if (stop == null) goto default;
                 var t = map.Stops[stop.Id].Transform;
                 var road = m.Road(stop.Road)!;
                 bus = BuildBus(engine, "LIGEIRINHO");
