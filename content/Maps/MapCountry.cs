@@ -331,11 +331,7 @@ public static partial class MapBuilder
     /// <summary>Fenced pasture (a gate on the side facing the nearest road) with a farmhouse, a barn and shade trees.</summary>
     private static void Pasture(Context c, Transform parent, MapField f, IRandomService rng)
     {
-        var size = f.Max - f.Min;
-        var centre = (f.Min + f.Max) / 2;
-        var grass = new MeshBuilder();
-        grass.AddPlane(new Vector3(centre.X, 0.005f, centre.Y), size.X, size.Y, new Color(0.92f, 0.9f, 0.62f), 6f, 1, 1);
-        Draw(Obj(c, "Capim", parent, Vector3.Zero), grass.Build("Pasture"), c.Mats.Grass);
+        FieldFloor(c, parent, f, "Capim", new Color(0.92f, 0.9f, 0.62f), 6f);
 
         // Fence: posts every 3 m, three rails; the gate faces the road nearest the field's middle.
         bool gateSouth = GateSideSouth(c.Model, f);
@@ -423,14 +419,20 @@ public static partial class MapBuilder
         c.Solids.Add(new Vector3(at.X, h / 2, at.Y), new Vector3(w, h, d));
     }
 
-    /// <summary>Native woods: trees of mixed size on a darker floor, closest at the edges.</summary>
-    private static void Woods(Context c, Transform parent, MapField f, IRandomService rng)
+    /// <summary>A field's own grass over the ground, tinted by its kind.</summary>
+    private static void FieldFloor(Context c, Transform parent, MapField f, string name, Color tint, float tile)
     {
         var size = f.Max - f.Min;
         var centre = (f.Min + f.Max) / 2;
-        var floor = new MeshBuilder();
-        floor.AddPlane(new Vector3(centre.X, 0.005f, centre.Y), size.X, size.Y, new Color(0.55f, 0.62f, 0.42f), 5f, 1, 1);
-        Draw(Obj(c, "Chao da mata", parent, Vector3.Zero), floor.Build("Woods floor"), c.Mats.Grass);
+        var b = new MeshBuilder();
+        b.AddPlane(new Vector3(centre.X, 0.005f, centre.Y), size.X, size.Y, tint, tile, 1, 1);
+        Draw(Obj(c, name, parent, Vector3.Zero), b.Build(name), c.Mats.Grass);
+    }
+
+    /// <summary>Native woods: trees of mixed size on a darker floor, closest at the edges.</summary>
+    private static void Woods(Context c, Transform parent, MapField f, IRandomService rng)
+    {
+        FieldFloor(c, parent, f, "Chao da mata", new Color(0.55f, 0.62f, 0.42f), 5f);
         var trees = new Planting();
         int k = 0;
         const float step = 17f;

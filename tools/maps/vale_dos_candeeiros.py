@@ -79,7 +79,7 @@ xB, zB = x, z
 print("road end", xB, zB)
 cols = [0, 300, 450, 600]
 def kindsB(i, j): return "centro" if j in (1, 2) and i <= 1 else ("industrial" if (i, j) == (2, 0) else "bairro")
-B = town("B", xB, zB, cols, rows, signals={(1, 2), (2, 2)}, kinds=kindsB, seed0=2100)
+B = town("B", xB, zB, cols, rows, signals={(2, 2), (2, 3)}, kinds=kindsB, seed0=2100)
 # replace the last road node by the town's west node: join R.. to B0_2
 last = path[-1][0]
 nodes[:] = [n for n in nodes if n["id"] != last]
