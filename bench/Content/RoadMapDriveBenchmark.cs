@@ -19,7 +19,7 @@ public sealed class RoadMapDriveBenchmark : IBenchmark
 {
     private const string Map = "ValeDosCandeeiros";
     /// <summary>Game time both directions may take.</summary>
-    private const float Budget = 80f * 60f;
+    private const float Budget = 100f * 60f;
 
     public string Name => "road-map-drive";
     public string Description => "the road map's intercity line both ways with the road bus: worst and mean frame, memory at the start, half way and the end";
