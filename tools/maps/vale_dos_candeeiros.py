@@ -211,7 +211,7 @@ secs.append({"name": "ArroioCandeeiro", "min": [xB - 100, ground_min[1]], "max":
 print("sections", [(s["name"], s["max"][0] - s["min"][0]) for s in secs])
 m = {
     "name": MAP, "displayName": "Vale dos Candeeiros",
-    "environment": {"sky": "#4f8ad8", "horizon": "#c8dbee", "fog": "#c4d4e4", "fogStart": 180, "fogEnd": 520, "ambient": [0.48, 0.51, 0.56], "sun": [44, -38]},
+    "environment": {"sky": "#4f8ad8", "horizon": "#c8dbee", "fog": "#c4d4e4", "fogStart": 160, "fogEnd": 440, "ambient": [0.48, 0.51, 0.56], "sun": [44, -38]},
     "ground": {"min": ground_min, "max": ground_max},
     "sections": secs,
     "nodes": nodes, "roads": roads, "blocks": blocks, "fields": fields, "hills": hills,
