@@ -105,7 +105,7 @@ a, b = NP[br["from"]], NP[br["to"]]
 t = 0.5; cx, cz = a[0] + (b[0] - a[0]) * t, a[1] + (b[1] - a[1]) * t
 br["bridge"] = [0.44, 0.56]
 river_w = 26
-river = [[cx - 140, -720], [cx - 60, -420], [cx - 15, -160], [cx, cz], [cx + 25, 180], [cx + 90, 420], [cx + 60, 720]]
+river = [[cx - 120, -645], [cx - 60, -420], [cx - 15, -160], [cx, cz], [cx + 25, 180], [cx + 90, 420], [cx + 70, 645]]
 print("river at", cx, cz)
 # stops along the road, both sides
 def rs(id_, name, rid, at, side):
