@@ -147,9 +147,9 @@ route = route_go + route_back
 chain = ["T_POUSO"] + going + ["T_ARROIO", "PB0", "PB1"] + ret + ["PA0", "PA1", "PA2", "T_POUSO"]
 lines = [
     {"id": "L815", "category": "linesConfigFret", "number": "815", "name": "Intermunicipal Pouso Manso / Arroio Candeeiro", "fretado": False,
-     "stops": chain, "route": route, "departures": 8, "tripMinutes": 30, "signGoing": "815 ARROIO CANDEEIRO", "signReturn": "815 POUSO MANSO"},
+     "stops": chain, "route": route, "departures": 8, "tripMinutes": 22, "signGoing": "815 ARROIO CANDEEIRO", "signReturn": "815 POUSO MANSO"},
     {"id": "L920", "category": "linesConfigFret", "number": "920", "name": "Fretamento Vale dos Candeeiros",
-     "stops": ["T_POUSO", "T_ARROIO", "T_POUSO"], "route": route, "departures": 4, "tripMinutes": 24, "signGoing": "920 FRETAMENTO", "signReturn": "920 FRETAMENTO"},
+     "stops": ["T_POUSO", "T_ARROIO", "T_POUSO"], "route": route, "departures": 4, "tripMinutes": 18, "signGoing": "920 FRETAMENTO", "signReturn": "920 FRETAMENTO"},
 ]
 # fields beside the road, clear of it, the river and the towns
 segs = []
