@@ -47,6 +47,9 @@ public static class AutopilotRun
             }
             category = line.Category;
         }
+        // A map without feeder lines (the road map) drives its first line.
+        else if (guide.Model.Lines.Count > 0 && !guide.Model.Lines.Any(l => l.Category == category))
+            category = guide.Model.Lines[0].Category;
         settings.SetString(SettingsKeys.TypeLineChose, category);
         string bus = cmd.Bus ?? (category == LineConfig.TagLigeirinho ? "LIGEIRINHO" : cmd.Headless ? "NORMAL" : settings.GetString(SettingsKeys.NameBus));
         if (bus.Length > 0) settings.SetString(SettingsKeys.NameBus, bus);

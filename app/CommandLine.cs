@@ -52,7 +52,8 @@ public sealed record CommandLine
                                with --headless one direction of the line, then a summary
                                (exit 3 when it cannot finish in 40 game minutes)
           --line NAME          with --autopilot: the line to drive, e.g. 203 or "Linha 203"
-                               (default: the map's first feeder line)
+                               (default: the map's first feeder line, or its
+                               first line when it has none)
           --stats              at exit print one line: load time and frame figures after the
                                bus is placed (stats: load, frames, mean, p99, max, over8, over33,
                                gc1, peak, cars, passengers: the most traffic vehicles and

@@ -264,7 +264,7 @@ public sealed class MapLineBinder : Behaviour
             routeToGarageInit = info.RouteToGarage,
             medTimeMin = trip % 60,
             medTimeHour = trip / 60,
-            lineFretado = go.Tag == LineConfig.TagCharter,
+            lineFretado = line?.Charter ?? go.Tag == LineConfig.TagCharter,
         };
         if (line != null) config.soundAvisoLineConfig = Announcements.GetShared(go.Engine.Log).Line(line.Number);
         go.AddComponent(config);

@@ -20,7 +20,7 @@ public static class MapFormat
     {
         var root = JsonNode.Parse(file, text).Only(
             "name", "displayName", "environment", "ground", "nodes", "roads", "blocks", "props", "spawns", "stops", "lines",
-            "speedCameras", "garage");
+            "speedCameras", "garage", "sections", "fields", "hills", "rivers");
         const float L = 20000f;
 
         var env = root.Get("environment").Only("sky", "horizon", "fog", "fogStart", "fogEnd", "ambient", "sun", "sunColour");
@@ -54,7 +54,7 @@ public static class MapFormat
         var roadIds = new HashSet<string>(StringComparer.Ordinal);
         var roads = root.List("roads", r =>
         {
-            r.Only("id", "from", "to", "lanes", "laneWidth", "surface", "pavement", "kerb", "median", "bumps", "trees", "lamps");
+            r.Only("id", "from", "to", "lanes", "laneWidth", "surface", "pavement", "kerb", "median", "bumps", "trees", "lamps", "rural", "bridge");
             var id = r.Str("id");
             if (!roadIds.Add(id)) r.Fail(r.FieldPath("id"), $"\"{id}\" is used by another road");
             var from = NodeRef(r, "from", nodeById); var to = NodeRef(r, "to", nodeById);
@@ -67,6 +67,7 @@ public static class MapFormat
                 Surface = r.EnumOr("surface", "asfalto", "asfalto", "terra", "canaleta"),
                 Pavement = r.Float("pavement", 0f, 12f, 3f), Kerb = r.Bool("kerb", true), Median = r.Float("median", 0f, 30f, 0f),
                 Bumps = bumps, Trees = r.Bool("trees", true), Lamps = r.Bool("lamps", true),
+                Rural = r.Bool("rural", false), Bridge = r.Has("bridge") ? Span(r, "bridge") : null,
             };
             float len = Vector2.Distance(nodeById[from].At, nodeById[to].At);
             if (len < 10f) r.Fail(r.FieldPath("to"), $"the road is only {len:0.#} m long; at least 10 m");
@@ -116,7 +117,7 @@ public static class MapFormat
         var lineIds = new HashSet<string>(StringComparer.Ordinal);
         var lines = root.List("lines", l =>
         {
-            l.Only("id", "category", "number", "name", "stops", "route", "departures", "tripMinutes", "signGoing", "signReturn");
+            l.Only("id", "category", "number", "name", "stops", "route", "departures", "tripMinutes", "signGoing", "signReturn", "fretado");
             var id = l.Str("id");
             if (!lineIds.Add(id)) l.Fail(l.FieldPath("id"), $"\"{id}\" is used by another line");
             var line = new MapLine
@@ -125,6 +126,7 @@ public static class MapFormat
                 Stops = l.Strings("stops", 3, 200), Route = l.Strings("route", 2, 400),
                 Departures = l.Int("departures", 1, 100, 6), TripMinutes = l.Float("tripMinutes", 1f, 600f, 30f),
                 SignGoing = l.Str("signGoing", ""), SignReturn = l.Str("signReturn", ""),
+                Charter = l.Has("fretado") ? l.Bool("fretado", false) : null,
             };
             CheckLine(l, line, nodeById, roads, stopById);
             return line;
@@ -155,12 +157,22 @@ public static class MapFormat
                 ga.Fail("spawns", "a map with a garage needs the start points \"SpawnGaragem1\" and \"SpawnGaragem2\"");
         }
 
+        var (sections, fields, hills, rivers) = MapCountryFormat.Parse(root, gmin, gmax);
+
         return new MapModel
         {
             Name = root.Str("name"), DisplayName = root.Str("displayName", ""), Environment = environment, Ground = ground,
             Nodes = nodes, Roads = roads, Blocks = blocks, Props = props, Spawns = spawns, Stops = stops, Lines = lines,
-            SpeedCameras = cameras, Garage = garage,
+            SpeedCameras = cameras, Garage = garage, Sections = sections, Fields = fields, Hills = hills, Rivers = rivers,
         };
+    }
+
+    /// <summary>Two fractions of a road's length, the first below the second.</summary>
+    private static Vector2 Span(JsonNode n, string field)
+    {
+        var f = n.Floats(field, 2, 2, 0.02f, 0.98f);
+        if (f[1] <= f[0]) n.Fail(n.FieldPath(field), "the second fraction must be above the first");
+        return new Vector2(f[0], f[1]);
     }
 
     private static string NodeRef(JsonNode n, string field, Dictionary<string, MapNode> nodes)

@@ -108,9 +108,10 @@ public static class ContentScenes
             case "Ponto":
             case "Cabine":
             {
-                // A feeder stop among the houses, not at the edge of town.
+                // A feeder stop among the houses, not at the edge of town; on a map without feeder lines, a stop out on a country road.
                 var stop = m.Stops.Where(s => s.Kind == "ponto" && m.Lines.Any(l => l.Category == "linesConfig" && l.Stops.Contains(s.Id)))
-                    .OrderBy(s => MapBuilder.StopFrame(m, s).Centre.Length()).First();
+                    .OrderBy(s => MapBuilder.StopFrame(m, s).Centre.Length()).FirstOrDefault()
+                    ?? m.Stops.Where(s => s.Kind == "ponto" && m.Lines.Any(l => l.Stops.Contains(s.Id))).OrderBy(s => m.Road(s.Road)!.Rural ? 0 : 1).First();
                 var t = map.Stops[stop.Id].Transform;
                 bus = BuildBus(engine, "NORMAL");
                 var door = bus.Model.Sections[0].Doors.First(d => d.Number == 1);
@@ -129,7 +130,9 @@ public static class ContentScenes
             }
             case "Tubo":
             {
-                var stop = m.Stops.First(s => s.Kind == "tubo");
+                // A map without tube stations (the road map) shows its terminal instead.
+                var stop = m.Stops.FirstOrDefault(s => s.Kind == "tubo");
+                if (stop == null) goto default;
                 var t = map.Stops[stop.Id].Transform;
                 var road = m.Road(stop.Road)!;
                 bus = BuildBus(engine, "LIGEIRINHO");

@@ -81,6 +81,8 @@ public static partial class MapBuilder
         Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]());
         for (int i = 0; i < plantings.Length; i++) { plantings[i](); yield return Bar.At(4, i + 1, plantings.Length); }
         for (int i = 0; i < model.Blocks.Count; i++) { Block(ctx, model.Blocks[i]); yield return Bar.At(5, i + 1, model.Blocks.Count); }
+        // The countryside (none on a town-only map), a step a part, at the end of the blocks' share.
+        foreach (var part in Country(ctx)) { part(); yield return Bar.At(5, 1, 1); }
         Traffic(ctx);
         yield return Bar.At(6, 1, 1);
         StreetMap(ctx);

@@ -20,6 +20,20 @@ public sealed record MapModel
     public IReadOnlyList<MapLine> Lines { get; init; } = Array.Empty<MapLine>();
     public IReadOnlyList<MapSpeedCamera> SpeedCameras { get; init; } = Array.Empty<MapSpeedCamera>();
     public MapGarage? Garage { get; init; }
+    /// <summary>The parts the map is cut into for loading; empty: one whole.</summary>
+    public IReadOnlyList<MapSection> Sections { get; init; } = Array.Empty<MapSection>();
+    /// <summary>Countryside between the towns: farm fields, woods, hills and rivers.</summary>
+    public IReadOnlyList<MapField> Fields { get; init; } = Array.Empty<MapField>();
+    public IReadOnlyList<MapHill> Hills { get; init; } = Array.Empty<MapHill>();
+    public IReadOnlyList<MapRiver> Rivers { get; init; } = Array.Empty<MapRiver>();
+
+    /// <summary>The section a plan point belongs to: the first whose rectangle holds it; null when none does.</summary>
+    public MapSection? SectionOf(Vector2 p)
+    {
+        foreach (var s in Sections)
+            if (p.X >= s.Min.X && p.X <= s.Max.X && p.Y >= s.Min.Y && p.Y <= s.Max.Y) return s;
+        return null;
+    }
 
     public MapNode? Node(string id) => Index(Nodes, n => n.Id).GetValueOrDefault(id);
     public MapRoad? Road(string id) => Index(Roads, r => r.Id).GetValueOrDefault(id);
@@ -92,6 +106,10 @@ public sealed record MapRoad
     public IReadOnlyList<float> Bumps { get; init; } = Array.Empty<float>();
     public bool Trees { get; init; } = true;
     public bool Lamps { get; init; } = true;
+    /// <summary>A country road: gravel shoulders, marker posts and trees along its verges.</summary>
+    public bool Rural { get; init; }
+    /// <summary>Where it crosses a river on a bridge, as fractions of its length from <see cref="From"/>; null: no bridge.</summary>
+    public Vector2? Bridge { get; init; }
     public float Width => Lanes * LaneWidth + Median;
 }
 
@@ -124,7 +142,21 @@ public sealed record MapLine
     public float TripMinutes { get; init; } = 30;
     public string SignGoing { get; init; } = "";
     public string SignReturn { get; init; } = "";
+    /// <summary>Takes and leaves passengers at its terminals only; null: as its category (the charter lines do).</summary>
+    public bool? Charter { get; init; }
 }
+
+/// <summary>A named rectangle of the plan: a part of the map loaded as one.</summary>
+public sealed record MapSection(string Name, Vector2 Min, Vector2 Max);
+
+/// <summary>Farm land: "lavoura" (crop rows), "pasto" (fenced pasture with a farmhouse) or "mata" (woods).</summary>
+public sealed record MapField(Vector2 Min, Vector2 Max, string Kind, int Seed);
+
+/// <summary>A rounded hill standing on the ground, for the view; roads keep off it.</summary>
+public sealed record MapHill(Vector2 At, float Radius, float Height);
+
+/// <summary>A river drawn along a line of plan points; roads cross it on their bridges.</summary>
+public sealed record MapRiver(string Name, float Width, IReadOnlyList<Vector2> Points);
 
 /// <summary>A speed camera facing the traffic of a road, with its limit in the speed-label unit.</summary>
 public sealed record MapSpeedCamera(string Id, string Road, float At, int Side, int Limit);

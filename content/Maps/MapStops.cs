@@ -200,6 +200,10 @@ public static partial class MapBuilder
 
     // ------------------------------------------------------------------ terminal
 
+    /// <summary>The board over a terminal: a bus station ("Rodoviária ...") already says what it is.</summary>
+    internal static string TerminalTitle(string name) =>
+        name.StartsWith("Rodoviária", StringComparison.OrdinalIgnoreCase) ? name.ToUpperInvariant() : "TERMINAL " + name.ToUpperInvariant();
+
     private static GameObject Terminal(Context c, Transform parent, MapStop s)
     {
         var (centre, travel, outward, road) = StopFrame(c.Model, s);
@@ -240,7 +244,7 @@ public static partial class MapBuilder
                 c.Solids.Add(go.Transform, new Vector3(x, platformH + roofH / 2, z), new Vector3(0.3f, roofH, 0.3f));
 
         var title = Obj(c, "NomeTerminal", go.Transform, new Vector3(-0.6f, platformH + roofH + 0.9f, 0), 90f);
-        Draw(title, SignQuad(14f, 1.2f), SignMaterial("TERMINAL " + s.Name.ToUpperInvariant(), Color.White, new Color(0.1f, 0.4f, 0.2f)), 700f);
+        Draw(title, SignQuad(14f, 1.2f), SignMaterial(TerminalTitle(s.Name), Color.White, new Color(0.1f, 0.4f, 0.2f)), 700f);
         for (int bay = 0; bay < s.Bays; bay++)
         {
             float z = -len / 2 + 3 + bayLen * (bay + 0.5f);

@@ -100,10 +100,12 @@ public static partial class MapBuilder
                 last.LeftCurve = left > right;
             }
         }
-        // Spawners on every third lane, at its first point.
-        int s = 0;
+        // Spawners on every third lane, at its first point; on a country road on every ninth, so the
+        // traffic of a whole map does not pile up along its one road.
+        int s = 0, rural = 0;
         for (int i = 0; i < lanes.Count; i += 3)
         {
+            if (lanes[i].Road.Rural && rural++ % 3 != 0) continue;
             var first = lanes[i].Points[0];
             var sp = Obj(c, $"SpawnAI {s++}", parent, first.Transform.Position, first.Transform.EulerAngles.Y, "SpawnAI");
             sp.AddComponent<TrafficSpawner>().First = first;

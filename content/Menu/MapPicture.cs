@@ -49,6 +49,17 @@ public static class MapPicture
 
         Raster.Fill(img, 0, 0, Width, Height, new Color(0.1f, 0.12f, 0.16f));
         Raster.Rect(img, P(g.Min), P(g.Max), new Color(0.33f, 0.5f, 0.3f));
+        // The countryside of a road map: fields by kind, then its rivers.
+        foreach (var f in m.Fields)
+            Raster.Rect(img, P(f.Min), P(f.Max), f.Kind switch
+            {
+                "lavoura" => new Color(0.55f, 0.6f, 0.3f),
+                "mata" => new Color(0.18f, 0.36f, 0.2f),
+                _ => new Color(0.45f, 0.62f, 0.36f),
+            });
+        foreach (var river in m.Rivers)
+            for (int i = 0; i + 1 < river.Points.Count; i++)
+                Raster.Line(img, P(river.Points[i]), P(river.Points[i + 1]), MathF.Max(2f, river.Width * scale), new Color(0.25f, 0.45f, 0.7f));
         foreach (var b in m.Blocks)
         {
             var c = b.Kind switch

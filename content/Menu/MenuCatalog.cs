@@ -17,6 +17,7 @@ public sealed class MenuCatalog
     public List<string>[] Maps { get; } = { new(), new(), new(), new() };
     public List<Bus>[] Buses { get; } = { new(), new(), new(), new() };
     public List<string> AllMaps { get; } = new();
+    private readonly int[] _dedicated = new int[4];
     /// <summary>Map scene name to the name the player reads.</summary>
     public Dictionary<string, string> MapTitles { get; } = new(StringComparer.Ordinal);
 
@@ -74,7 +75,12 @@ public sealed class MenuCatalog
             c.AllMaps.Add(name);
             c.MapTitles[name] = model.DisplayName.Length > 0 ? model.DisplayName : name;
             for (int k = 0; k < 4; k++)
-                if (model.Lines.Any(l => l.Category == Game.Menu.MenuController.LineTags[k])) c.Maps[k].Add(name);
+                if (model.Lines.Any(l => l.Category == Game.Menu.MenuController.LineTags[k]))
+                {
+                    // A map made for the category alone (the road map for the road buses) comes first in its list.
+                    if (model.Lines.All(l => l.Category == Game.Menu.MenuController.LineTags[k])) c.Maps[k].Insert(c._dedicated[k]++, name);
+                    else c.Maps[k].Add(name);
+                }
         }
         return c;
     }
