@@ -88,6 +88,9 @@ public sealed class ControlDoorBus : Behaviour, IBusDoor
                 openDoor1 = true;
                 flareLightDoor?.SetActive(true);
                 Tint(White);
+                // A coach's swinging door is its only way out: there it calls the alighting passengers
+                // out as a moving door does (elsewhere the bus's other doors do, and this one never).
+                if (IsExitDoor()) StartRoutine(Sort());
             }
             return;
         }
@@ -111,6 +114,16 @@ public sealed class ControlDoorBus : Behaviour, IBusDoor
             if (anim.typeAnim == AnimDoorBus.KindPlatformOld && anim.transformRot3 != null)
                 animPlataforma?.Play(anim.transformRot3.Name + "-Open");
         }
+    }
+
+    /// <summary>Whether alighting passengers choose this door (a swinging one only on a bus without others).</summary>
+    private bool IsExitDoor()
+    {
+        var banks = busSelected?.scriptControlBus?.GetComponent<PathBanks>();
+        if (banks == null) return false;
+        foreach (var t in banks.doorsScripts)
+            if (ReferenceEquals(t.GameObject.GetComponent<PathDoor>()?.scriptDoor, this)) return true;
+        return false;
     }
 
     private void PassengerLamp(bool on) => busSelected?.scriptControlBus?.scriptPainel?.SetLightPass(on);

@@ -11,6 +11,8 @@ public sealed class LineRunEndToEndTests
     [Theory]
     [InlineData("203", LineConfig.TagFeeder, "NORMAL")]
     [InlineData("500", LineConfig.TagLigeirinho, "LIGEIRINHO")]
+    // A coach: one swinging front door, through which its passengers also get off.
+    [InlineData("203", LineConfig.TagFeeder, "RODOVIARIO")]
     public void One_direction_boards_pays_alights_and_ends_with_the_report_and_the_fares_in_the_money(string number, string type, string bus)
     {
         // The device clock runs with the game, as headless runs of the game have it.
