@@ -20,7 +20,7 @@ public static class MapFormat
     {
         var root = JsonNode.Parse(file, text).Only(
             "name", "displayName", "environment", "ground", "nodes", "roads", "blocks", "props", "spawns", "stops", "lines",
-            "speedCameras", "garage");
+            "speedCameras", "garage", "sections");
         const float L = 20000f;
 
         var env = root.Get("environment").Only("sky", "horizon", "fog", "fogStart", "fogEnd", "ambient", "sun", "sunColour");
@@ -36,6 +36,8 @@ public static class MapFormat
         if (gmax.X <= gmin.X || gmax.Y <= gmin.Y) g.Fail(g.FieldPath("max"), "must lie above and right of \"min\"");
         string gs = g.EnumOr("surface", "grama", "grama", "asfalto", "terra");
         var ground = new MapGround(gmin, gmax, gs, gs == "asfalto" ? "Asphalt" : gs == "terra" ? "Dirt" : "Untagged");
+
+        var sections = Sections(root, L);
 
         var nodeIds = new HashSet<string>(StringComparer.Ordinal);
         var nodes = root.List("nodes", n =>
@@ -159,8 +161,25 @@ public static class MapFormat
         {
             Name = root.Str("name"), DisplayName = root.Str("displayName", ""), Environment = environment, Ground = ground,
             Nodes = nodes, Roads = roads, Blocks = blocks, Props = props, Spawns = spawns, Stops = stops, Lines = lines,
-            SpeedCameras = cameras, Garage = garage,
+            SpeedCameras = cameras, Garage = garage, Sections = sections,
         };
+    }
+
+    /// <summary>The map's sections: named rectangles of the plan, each built as a scene of its own.</summary>
+    private static List<MapSection> Sections(JsonNode root, float limit)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        return root.List("sections", s =>
+        {
+            s.Only("name", "min", "max");
+            var name = s.Str("name");
+            if (name.Length == 0 || name.Length > 40 || !name.All(char.IsAsciiLetterOrDigit))
+                s.Fail(s.FieldPath("name"), "must be 1 to 40 letters or digits");
+            if (!names.Add(name)) s.Fail(s.FieldPath("name"), $"\"{name}\" is used by another section");
+            var min = s.Vec2("min", limit); var max = s.Vec2("max", limit);
+            if (max.X <= min.X || max.Y <= min.Y) s.Fail(s.FieldPath("max"), "must lie above and right of \"min\"");
+            return new MapSection(name, min, max);
+        }, maxCount: 64);
     }
 
     private static string NodeRef(JsonNode n, string field, Dictionary<string, MapNode> nodes)

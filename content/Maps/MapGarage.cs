@@ -9,9 +9,19 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    private static void Garage(Context c, MapGarage g)
+    /// <summary>The yard and its driveway keep buildings off.</summary>
+    private static void GarageGround(Context c, MapGarage g)
     {
         c.Reserved.Add((g.Min - new Vector2(2), g.Max + new Vector2(2)));
+        if (g.Driveway <= 0) return;
+        var drive = g.DrivewayRect(DrivewayHalfWidth);
+        c.Reserved.Add(drive);
+        c.Taken.Add(drive);
+    }
+
+    private static void Garage(Context c, MapGarage g)
+    {
+        GarageGround(c, g);
         var root = Obj(c, "Garagem", c.Root, Vector3.Zero);
         var size = g.Max - g.Min;
         var centre = (g.Min + g.Max) / 2;
@@ -30,8 +40,6 @@ public static partial class MapBuilder
         if (g.Driveway > 0)
         {
             var (dMin, dMax) = g.DrivewayRect(DrivewayHalfWidth);
-            c.Reserved.Add((dMin, dMax));
-            c.Taken.Add((dMin, dMax));
             var dSize = dMax - dMin;
             var dCentre = (dMin + dMax) / 2;
             var drive = Obj(c, "Acesso", root.Transform, Vector3.Zero, tag: "Asphalt");

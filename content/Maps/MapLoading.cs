@@ -26,7 +26,12 @@ public static class MapLoading
         var bar = world.HasRenderer ? Windowed : Headless;
         yield return bar.Within(0, 0f);
         MapBuild build;
-        try { build = MapBuilder.Begin(engine, load(), buses); }
+        try
+        {
+            // A map in sections loads its shared piece here; its sections load as scenes of their own.
+            var model = load();
+            build = MapBuilder.Begin(engine, model, buses, model.Sections.Count > 0 ? MapPiece.Main : MapPiece.Whole);
+        }
         catch (ContentLoadException e) { ContentErrorScreen.Show(engine, e); yield break; }
         using (var steps = build.Steps.GetEnumerator())
         {
@@ -60,6 +65,72 @@ public static class MapLoading
         if (engine.SettleHeapAfterLoad) SettleHeap();
         yield return bar.Within(4, 1f) with { EndsFrame = true };
     }
+
+    /// <summary>Milliseconds of a section's build a frame may take while the bus drives: headless, and with a window.</summary>
+    public const double SectionSliceHeadless = 2.5, SectionSliceWindowed = 7;
+
+    /// <summary>
+    /// One section of a map in sections, loaded beside the rest while driving: its part of the map a
+    /// step at a time, its objects, chunks and colliders, each frame's share bounded by the section
+    /// slice once the bus is out (behind the loading screen the frame's whole slice is used). No
+    /// physics warm-up and no collection: those are for the map's load, not for a frame of driving.
+    /// </summary>
+    public static IEnumerable<LoadStep> SectionSteps(Engine engine, Scene scene, MapModel model, int section, IContentSource buses)
+    {
+        var world = engine.Render.World;
+        var bar = world.HasRenderer ? Windowed : Headless;
+        double slice = world.HasRenderer ? SectionSliceWindowed : SectionSliceHeadless;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Ends the frame's share once the slice is spent, but only while someone drives.
+        LoadStep Paced(LoadStep step)
+        {
+            if (clock.Elapsed.TotalMilliseconds < slice || engine.FindWithTag("meshBus") == null) return step;
+            return step with { EndsFrame = true };
+        }
+
+        var build = MapBuilder.Begin(engine, model, buses, section);
+        using (var steps = build.Steps.GetEnumerator())
+        {
+            while (true)
+            {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp(); int g0 = GC.CollectionCount(0);
+                try { if (!steps.MoveNext()) break; }
+                catch (ContentLoadException e) { engine.Log.Error($"Section '{scene.Name}': {e.Message}"); yield break; }
+                var dt = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (dt > 2) Console.Error.WriteLine($"DBG {scene.Name} {steps.Current.Doing} {steps.Current.Progress:0.000} {dt:0.0} ms gc{GC.CollectionCount(0)-g0}");
+                var step = Paced(bar.Within(0, steps.Current.Progress, steps.Current.Doing));
+                if (steps.Current.EndsFrame) step = step with { EndsFrame = true };
+                yield return step;
+                if (step.EndsFrame) clock.Restart();
+            }
+        }
+        // Its objects come alive in a frame of their own.
+        yield return bar.Within(1, 0f) with { EndsFrame = true };
+        clock.Restart();
+        engine.Scenes.CreatePending(scene);
+        yield return bar.Within(1, 1f) with { EndsFrame = true };
+        clock.Restart();
+        if (world.HasRenderer)
+            foreach (var done in world.RefreshInSteps())
+            {
+                var step = Paced(bar.Within(2, done));
+                yield return step;
+                if (step.EndsFrame) clock.Restart();
+            }
+        var physics = PhysicsWorld.Of(engine);
+        int total = Math.Max(1, physics.PendingCount);
+        for (int guard = total / SectionColliders + 2; guard > 0; guard--)
+        {
+            int left = physics.BuildPending(SectionColliders);
+            var step = Paced(bar.Within(3, 1f - (float)left / total));
+            yield return step;
+            if (step.EndsFrame) clock.Restart();
+            if (left == 0) break;
+        }
+    }
+
+    /// <summary>Static colliders of a section built per step: a step stays well under a millisecond.</summary>
+    private const int SectionColliders = 8;
 
     /// <summary>
     /// The build leaves some hundred megabytes of young objects (the map, its meshes and colliders) and

@@ -8,6 +8,13 @@ namespace LinhaViva.Content.Maps;
 public sealed class MapMaterials
 {
     private readonly Dictionary<string, Material> _roads = new(StringComparer.Ordinal);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, MapMaterials> PerEngine = new();
+
+    /// <summary>One set per engine, for maps built in pieces that load and unload while driving.</summary>
+    public static MapMaterials For(Engine engine)
+    {
+        lock (PerEngine) return PerEngine.GetValue(engine, _ => new MapMaterials());
+    }
 
     public MapMaterials()
     {

@@ -20,6 +20,8 @@ public sealed record MapModel
     public IReadOnlyList<MapLine> Lines { get; init; } = Array.Empty<MapLine>();
     public IReadOnlyList<MapSpeedCamera> SpeedCameras { get; init; } = Array.Empty<MapSpeedCamera>();
     public MapGarage? Garage { get; init; }
+    /// <summary>Parts of the plan built as scenes of their own and streamed in as the bus comes near; none: one scene.</summary>
+    public IReadOnlyList<MapSection> Sections { get; init; } = Array.Empty<MapSection>();
 
     public MapNode? Node(string id) => Index(Nodes, n => n.Id).GetValueOrDefault(id);
     public MapRoad? Road(string id) => Index(Roads, r => r.Id).GetValueOrDefault(id);
