@@ -2,6 +2,7 @@ using System.Diagnostics;
 using LinhaViva.Content;
 using LinhaViva.Content.Driving;
 using LinhaViva.Game.Line;
+using LinhaViva.Game.Scene.Sections;
 using LinhaViva.Game.Settings;
 using LinhaViva.Platform;
 using LinhaViva.Platform.Hosting;
@@ -10,18 +11,21 @@ using LinhaViva.Platform.Services;
 namespace LinhaViva.Bench.Content;
 
 /// <summary>
-/// The city in sections as a headless run drives it: the scripted driver takes line 203 there and
-/// back with traffic while the map's sections stream in and out round the bus. Reports the worst
-/// frame of those in which a section was building or unloading, against the others, and the
-/// managed memory and working set when the bus is placed and after the return trip.
+/// The city in sections as a headless run drives it: the scripted driver takes line 203 round
+/// its loop from the terminal by the garage and back to it, with traffic, while the map's sections
+/// stream in and out round the bus. Reports the worst frame of those in which a section was
+/// building or unloading, against the others, and the managed memory and working set when the bus
+/// is placed and back at the terminal (once the sections have settled, 10 s later).
 /// </summary>
 public sealed class SectionStreamBenchmark : IBenchmark
 {
     public string Name => "sections-stream";
-    public string Description => "line 203 there and back on the city in sections: worst frame while sections load and unload, memory over the trip";
+    public string Description => "line 203 round its loop on the city in sections: worst frame while sections load and unload, memory over the trip";
     public bool NeedsWindow => false;
 
-    private const float Budget = 80f * 60f;
+    private const float Budget = 45f * 60f;
+    /// <summary>Frames driven on after the trip, so the distance checks (every 4 s) unload what is far again.</summary>
+    private const int SettleFrames = 600;
     private const int Vehicles = 60;
 
     public void Run(BenchReport report)
@@ -40,31 +44,42 @@ public sealed class SectionStreamBenchmark : IBenchmark
         var guide = MapDrivingGuide.Load(GameInfo.DefaultMap);
         engine.Scenes.Load(GameInfo.DefaultScene);
         var driver = (ScriptedDriver)engine.CreateObject(ScriptedDriver.ObjectName)
-            .AddComponent(new ScriptedDriver { guide = guide, lineName = "203", demonstration = true });
+            .AddComponent(new ScriptedDriver { guide = guide, lineName = "203" });
 
         var stats = engine.Stats;
         var streaming = new FrameStats(() => 0, () => 0, () => 0);
         var quiet = new FrameStats(() => 0, () => 0, () => 0);
         long frames = 0, maxFrames = (long)(Budget / HeadlessHost.DefaultStep);
         long managedAtStart = 0, setAtStart = 0;
-        int loads = 0, unloads = 0, lastScenes = -1;
+        int loads = 0, unloads = 0, after = 0;
+        List<DetectProxScene>? sections = null;
+        var active = new List<bool>();
         var worst = new List<(long Frame, double Ms, string What)>();
-        while (frames < maxFrames && driver.Reports < 2 && !driver.Failed && engine.Time.Time <= Budget)
+        while (frames < maxFrames && after < SettleFrames && !driver.Failed && engine.Time.Time <= Budget)
         {
-            // A frame that steps a section's build, or the one after a section went (its objects are destroyed at its end).
-            string what = Sections(engine);
+            // A frame that steps a section's build, or the one in which a section goes (its objects are destroyed at its end).
+            string what = Building(engine);
             int scenesBefore = engine.Scenes.LoadedScenes.Count;
             long start = Stopwatch.GetTimestamp();
             engine.Tick(HeadlessHost.DefaultStep);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             stats.AddFrame(ms);
             frames++;
-            int scenesAfter = engine.Scenes.LoadedScenes.Count;
-            if (scenesAfter < scenesBefore) { unloads++; what = "unload"; }
-            if (lastScenes >= 0 && scenesBefore > lastScenes && stats.Counting) loads++;
-            lastScenes = scenesAfter;
+            if (driver.Finished) after++;
+            if (engine.Scenes.LoadedScenes.Count < scenesBefore) what = "unload";
             if (!stats.Counting) continue;
-            if (managedAtStart == 0) (managedAtStart, setAtStart) = Memory();
+            if (sections == null)
+            {
+                (managedAtStart, setAtStart) = Memory();
+                sections = engine.FindObjectsOfType<DetectProxScene>();
+                foreach (var d in sections) active.Add(d.sceneActive);
+            }
+            for (int i = 0; i < sections.Count; i++)
+            {
+                if (sections[i].sceneActive == active[i]) continue;
+                if (sections[i].sceneActive) loads++; else unloads++;
+                active[i] = sections[i].sceneActive;
+            }
             if (what.Length > 0)
             {
                 streaming.AddFrame(ms);
@@ -74,7 +89,8 @@ public sealed class SectionStreamBenchmark : IBenchmark
         }
         var (managedAtEnd, setAtEnd) = Memory();
 
-        report.Note(driver.Failed ? $"the drive failed: {driver.FailReason}" : $"line {driver.LineChosen}: {driver.Reports} reports, {driver.StopsServed} stops served");
+        report.Note(driver.Finished ? $"line {driver.LineChosen}: {driver.StopsServed} stops served, back at the terminal"
+            : $"the drive did not finish: {(driver.Failed ? driver.FailReason : driver.WhereNow())}");
         report.Note(stats.Line());
         report.Figure("section loads while driving", loads, "");
         report.Figure("section unloads while driving", unloads, "");
@@ -89,7 +105,7 @@ public sealed class SectionStreamBenchmark : IBenchmark
         foreach (var (f, ms, what) in worst.OrderByDescending(w => w.Ms).Take(8)) report.Note($"  frame {f}: {ms:0.0} ms ({what})");
     }
 
-    private static string Sections(Engine engine)
+    private static string Building(Engine engine)
     {
         foreach (var s in engine.Scenes.Building)
             if (s.Name.Contains('_')) return s.Name + " " + s.Doing;

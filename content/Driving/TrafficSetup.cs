@@ -213,7 +213,8 @@ public sealed class TrafficBinder : Behaviour, Game.Scene.Sections.ISectionBinde
     protected override void Update()
     {
         var root = Engine.Find(TrafficRoot);
-        if (root == null) return;
+        // A map still building in steps has only part of its lanes yet.
+        if (root == null || root.Scene is { IsBuilding: true }) return;
         BindRoot(root.Transform);
         Enabled = false;
     }

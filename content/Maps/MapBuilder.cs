@@ -110,9 +110,9 @@ public static partial class MapBuilder
         // Trees and lamps last among the street things, so they keep clear of stops, terminals and the gate.
         // Their meshes are pure geometry: planned and merged on every core at once, then put in a street a step.
         var plantings = new Action[ctx.RoadSides.Count];
-        if (ctx.Piece >= 0)
+        if (ctx.Piece >= 0 && ctx.Engine.FindWithTag("meshBus") != null)
         {
-            // A section may load while driving: the frames go on while the workers plan.
+            // A section loading while the bus drives: the frames go on while the workers plan.
             var planning = Task.Run(() => Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]()));
             while (!planning.IsCompleted) yield return Bar.At(4, 0, 1) with { EndsFrame = true };
             planning.Wait();
@@ -125,7 +125,7 @@ public static partial class MapBuilder
             Block(ctx, model.Blocks[i]);
             yield return Bar.At(5, i + 1, model.Blocks.Count);
         }
-        Traffic(ctx);
+        foreach (var _ in Traffic(ctx)) yield return Bar.Within(6, 0.5f);
         yield return Bar.At(6, 1, 1);
         if (!shared)
         {
@@ -141,6 +141,7 @@ public static partial class MapBuilder
         if (model.Garage != null) GateSolids(ctx);
         Boundary(ctx);
         if (ctx.Piece == MapPiece.Main) SectionDetectors(ctx);
+        SharedController(ctx);
         ctx.Solids.Flush(ctx);
         yield return Bar.At(8, 1, 1);
     }
@@ -187,8 +188,10 @@ public static partial class MapBuilder
         /// <summary>Each road's trees and lamps, planted once the stops and the garage have their ground.</summary>
         /// <summary>Plans a street's trees and lamps off the main thread; what each returns puts them in the scene.</summary>
         public List<Func<Action>> RoadSides { get; } = new();
-        /// <summary>The garage's parked buses, built one by one after the garage.</summary>
+        /// <summary>The garage's parked bus models, built one by one after the garage.</summary>
         public List<Action> ParkedBuses { get; } = new();
+        /// <summary>Objects shown once the bus model has loaded (the map controller's).</summary>
+        public List<GameObject> LateObjects { get; } = new();
         public int BlocksBuilt { get; set; }
     }
 

@@ -82,6 +82,47 @@ public sealed class MapMaterials
     // the fog hides the difference at the distances where it shows.
     private static Texture Tex(Image img, string name) => new(img, name) { Filter = FilterMode.Bilinear };
 
+    private readonly Dictionary<Material, Texture> _realistic = new();
+    private readonly List<(Material, Texture)> _surfaces = new();
+
+    /// <summary>The asphalt surfaces (junctions and every road kind made so far) with their plain look.</summary>
+    public IReadOnlyList<(Material Material, Texture Plain)> Surfaces()
+    {
+        if (_surfaces.Count == 0 && Junction.MainTexture is Texture j) _surfaces.Add((Junction, j));
+        return _surfaces;
+    }
+
+    /// <summary>
+    /// The realistic look of a surface: the plain picture with a relief lit from the sun's side and
+    /// glints of the stones in the asphalt, painted once per surface (the renderer has no normal maps).
+    /// </summary>
+    public Texture Realistic(Material m, Texture plain)
+    {
+        if (_realistic.TryGetValue(m, out var t)) return t;
+        var src = plain.Image;
+        var img = new Image(src.Width, src.Height, (byte[])src.Rgba.Clone());
+        int w = img.Width, h = img.Height;
+        // Grain heights from a hash, so every repeat of the picture is the same and tiles seamlessly.
+        float Height(int x, int y)
+        {
+            uint k = (uint)(((x % w + w) % w) * 73856093) ^ (uint)(((y % h + h) % h) * 19349663) ^ (uint)m.Id * 83492791u;
+            k ^= k >> 13; k *= 0x5bd1e995; k ^= k >> 15;
+            return (k & 1023) / 1023f;
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = img.GetPixel(x, y);
+                // Lit from the upper left: the slope of the grain darkens or lightens a pixel.
+                float slope = (Height(x - 1, y) - Height(x + 1, y) + Height(x, y - 1) - Height(x, y + 1)) * 0.09f;
+                float shade = 0.93f + slope;
+                // A few stones catch the light as on real asphalt.
+                if (Height(x * 3 + 7, y * 5 + 3) > 0.985f) shade += 0.22f;
+                img.SetPixel(x, y, new Color(Math.Clamp(c.R * shade, 0f, 1f), Math.Clamp(c.G * shade, 0f, 1f), Math.Clamp(c.B * (shade + 0.01f), 0f, 1f), c.A));
+            }
+        return _realistic[m] = Tex(img, plain.Name + " realista");
+    }
+
     /// <summary>The carriageway look of a road: markings follow its lanes, median and surface.</summary>
     public Material Road(MapRoad r)
     {
@@ -93,8 +134,10 @@ public sealed class MapMaterials
             "canaleta" => Corridor(r),
             _ => Markings(r),
         };
-        m = new Material("Pista " + key) { MainTexture = Tex(img, "Pista " + key) };
+        var plain = Tex(img, "Pista " + key);
+        m = new Material("Pista " + key) { MainTexture = plain };
         _roads[key] = m;
+        if (r.Surface != "terra") { Surfaces(); _surfaces.Add((m, plain)); }
         return m;
     }
 

@@ -69,8 +69,8 @@ public static class MapPiece
 public static partial class MapBuilder
 {
     /// <summary>
-    /// The shared piece's loaders, one per section at its centre, and the section scenes
-    /// registered with the model already read, so loading a section reads no file again.
+    /// The shared piece's loaders, one per section at its centre (the section scenes are registered
+    /// with the model already read, so loading a section reads no file again).
     /// </summary>
     private static void SectionDetectors(Context c)
     {
@@ -83,9 +83,7 @@ public static partial class MapBuilder
         {
             var sec = m.Sections[i];
             var name = MapSections.SceneName(m.Name, sec);
-            int index = i;
-            var buses = c.Buses;
-            c.Engine.Scenes.RegisterStepped(name, (e, s) => MapLoading.SectionSteps(e, s, m, index, buses));
+            if (!c.Engine.Scenes.IsRegistered(name)) MapLoading.RegisterSections(c.Engine, m, c.Buses);
             var go = Obj(c, "Secao " + sec.Name, group.Transform, P(sec.Centre));
             all.Add((Game.Scene.Sections.DetectProxScene)go.AddComponent(new Game.Scene.Sections.DetectProxScene
             {
@@ -93,5 +91,26 @@ public static partial class MapBuilder
                 spawnCars = cars, sections = all,
             }));
         }
+    }
+
+    /// <summary>
+    /// The map controller on the shared root: every road surface of the map (made here for a map
+    /// in sections, whose roads its sections build with the same materials) with its realistic and
+    /// plain look, and the objects shown once the bus has loaded.
+    /// </summary>
+    private static void SharedController(Context c)
+    {
+        var ctl = new Game.Scene.Sections.MapController();
+        foreach (var r in c.Model.Roads) c.Mats.Road(r);
+        var surfaces = c.Mats.Surfaces();
+        foreach (var (m, plain) in surfaces)
+        {
+            ctl.materialsWithNormalMap.Add(m);
+            ctl.plainLooks.Add(plain);
+        }
+        var mats = c.Mats;
+        ctl.realisticLook = i => i < surfaces.Count ? mats.Realistic(surfaces[i].Material, surfaces[i].Plain) : null;
+        ctl.othersObjMap.AddRange(c.LateObjects);
+        c.Parts.Root.AddComponent(ctl);
     }
 }

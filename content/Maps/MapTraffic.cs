@@ -10,15 +10,19 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    private static void Traffic(Context c)
+    /// <summary>The traffic furniture, a road's lanes a step (the step's number is what it yields).</summary>
+    private static IEnumerable<int> Traffic(Context c)
     {
         // The shared piece of a sectioned map has no streets: its traffic is the sections'.
-        if (c.Piece == MapPiece.Main) return;
+        if (c.Piece == MapPiece.Main) yield break;
         var root = Obj(c, "Trafego", c.Root, Vector3.Zero);
-        Waypoints(c, root.Transform);
+        int step = 0;
+        foreach (var _ in Waypoints(c, root.Transform)) yield return step++;
         Signals(c, root.Transform);
+        yield return step++;
         Guards(c, root.Transform);
         SpeedCameras(c, root.Transform);
+        yield return step;
     }
 
     // ------------------------------------------------------------------ lanes
@@ -29,7 +33,7 @@ public static partial class MapBuilder
         public string Key => $"{Road.Id}:{(Forward ? "I" : "V")}{Index}";
     }
 
-    private static void Waypoints(Context c, Transform parent)
+    private static IEnumerable<int> Waypoints(Context c, Transform parent)
     {
         var group = Obj(c, "Vias", parent, Vector3.Zero);
         var lanes = new List<Lane>();
@@ -90,14 +94,24 @@ public static partial class MapBuilder
                     }
                     lanes.Add(new Lane(r, fwd, i, pts, fwd ? r.To : r.From, fwd ? r.From : r.To, pts[0].Transform.Forward));
                 }
+            if (rg != null) yield return lanes.Count;
         }
+        // The lanes leaving each node, in lane order, so joining them does not scan every lane per lane.
+        var leaving = new Dictionary<string, List<Lane>>(StringComparer.Ordinal);
+        foreach (var l in lanes)
+        {
+            if (!leaving.TryGetValue(l.StartNode, out var list)) leaving[l.StartNode] = list = new List<Lane>(4);
+            list.Add(l);
+        }
+        var none = new List<Lane>();
         var borders = c.Parts.Root.GetComponent<SceneController>();
         // Join every lane end to the lanes leaving its node (no U-turns); tag curve and dead-end points.
         // A lane leaving into another section is joined when that section is loaded (its border).
         foreach (var lane in lanes)
         {
-            var outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == Math.Min(lane.Index, Math.Max(1, l.Road.Lanes / 2) - 1)).ToList();
-            if (outs.Count == 0) outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == 0).ToList();
+            var there = leaving.GetValueOrDefault(lane.EndNode) ?? none;
+            var outs = there.Where(l => l.Road != lane.Road && l.Index == Math.Min(lane.Index, Math.Max(1, l.Road.Lanes / 2) - 1)).ToList();
+            if (outs.Count == 0) outs = there.Where(l => l.Road != lane.Road && l.Index == 0).ToList();
             if (lane.Points == null)
             {
                 // Another section's lane: this section's lanes it leads into are entered across the border.
@@ -141,6 +155,7 @@ public static partial class MapBuilder
             var sp = Obj(c, $"SpawnAI {i / 3}", parent, first.Transform.Position, first.Transform.EulerAngles.Y, "SpawnAI");
             sp.AddComponent<TrafficSpawner>().First = first;
         }
+        yield return lanes.Count;
     }
 
     // ------------------------------------------------------------------ traffic lights
