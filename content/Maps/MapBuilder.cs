@@ -122,6 +122,8 @@ public static partial class MapBuilder
         for (int i = 0; i < model.Blocks.Count; i++)
         {
             if (!ctx.Holds(MapSections.Of(model, model.Blocks[i]))) continue;
+            // Named by its place in the file, whichever piece builds it.
+            ctx.BlocksBuilt = i;
             Block(ctx, model.Blocks[i]);
             yield return Bar.At(5, i + 1, model.Blocks.Count);
         }
