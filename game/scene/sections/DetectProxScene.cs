@@ -79,6 +79,8 @@ public sealed class DetectProxScene : Behaviour
 
     public void VerifyDistance()
     {
+        // A section on its way out goes fully before it may come back.
+        if (_leaving != null) return;
         if (busPosition == null || busPosition.IsDestroyed)
         {
             busPosition = Engine.FindWithTag(ControlBUS.BusTag)?.Transform;
@@ -103,6 +105,14 @@ public sealed class DetectProxScene : Behaviour
         Engine.Log.Info("Loading complete");
     }
 
+    /// <summary>Colliders switched off per frame as a section goes: taking a static shape out of the physics world is its dearest part.</summary>
+    public const int CollidersPerFrame = 40;
+
+    private Routine? _leaving;
+
+    /// <summary>True while a section that is going still has objects in the world.</summary>
+    public bool Leaving => _leaving != null;
+
     private void UnloadSection()
     {
         var root = objNewScene!;
@@ -112,7 +122,27 @@ public sealed class DetectProxScene : Behaviour
         sceneActive = false;
         objNewScene = null;
         Engine.Log.Info("Descarregou");
+        _leaving = StartRoutine(Leave(root));
+    }
+
+    /// <summary>
+    /// The section goes over a few frames, so none of them is long: its colliders a slice a frame
+    /// (the bus is far off), then its renderers all in one frame (the renderer drops the section's
+    /// chunks at once instead of merging what is left), then the scene itself on the next.
+    /// </summary>
+    private System.Collections.IEnumerator Leave(GameObject root)
+    {
+        var colliders = root.GetComponentsInChildren<LinhaViva.Physics.Collider>();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].IsAttached && !colliders[i].IsDestroyed) colliders[i].Enabled = false;
+            if ((i + 1) % CollidersPerFrame == 0) yield return null;
+        }
+        yield return null;
+        foreach (var r in root.GetComponentsInChildren<Platform.Rendering.MeshRenderer>()) r.Enabled = false;
+        yield return null;
         Engine.Scenes.Unload(nameScene);
+        _leaving = null;
     }
 
     protected override void Update()

@@ -116,15 +116,18 @@ public sealed class SectionStreamingTests
 
         // The bus drives off south: the northern section goes at the next check, the car with it off its roads.
         rig.Bus!.rigidbodyBus!.Transform.Position = new Vector3(1269f, 0.2f, -800f);
-        Assert.True(rig.RunUntil(() => !rig.E.Scenes.IsLoaded("NovaPinheira_NorteLeste"), 5f), "the northern section stayed");
-        rig.Run(0.1f);
-        Assert.True(north.IsDestroyed);
+        Assert.True(rig.RunUntil(() => rig.Log.Contains("Descarregou"), 5f), "the northern section stayed");
         Assert.False(car.Enabled);
-        Assert.False(copy.IsDestroyed);
         Assert.Same(traffic.posForWaiting, copy.Transform.Parent);
         var keeper = car.spawnWaiting!;
-        Assert.False(keeper.IsDestroyed);
+        Assert.False(keeper.Transform.IsChildOf(north.Transform));
         Assert.Contains(copy, keeper.objCarsActive);
+        Assert.True(rig.RunUntil(() => !rig.E.Scenes.IsLoaded("NovaPinheira_NorteLeste"), 2f), "the northern section never went");
+        rig.Run(0.1f);
+        Assert.True(north.IsDestroyed);
+        // The car outlives the section, parked or reused on a road that stays.
+        Assert.True(copy.IsAlive);
+        if (car.Enabled) Assert.True(car.destination!.GameObject.IsAlive && car.scriptSpawn!.GameObject.IsAlive);
         // The southern border no longer points into what is gone.
         Assert.DoesNotContain(north, south.neighbours);
         Assert.All(south.borderExits, e => Assert.All(e.GetComponent<WaypointAI>()!.pointsForNext, p => Assert.True(p.IsAlive)));
