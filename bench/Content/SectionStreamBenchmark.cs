@@ -23,28 +23,20 @@ public sealed class SectionStreamBenchmark : IBenchmark
     public string Description => "line 203 round its loop on the city in sections: worst frame while sections load and unload, memory over the trip";
     public bool NeedsWindow => false;
 
-    private const float Budget = 45f * 60f;
+    private const float Budget = 90f * 60f;
     /// <summary>Frames driven on after the trip, so the distance checks (every 4 s) unload what is far again.</summary>
     private const int SettleFrames = 600;
     private const int Vehicles = 60;
 
     public void Run(BenchReport report)
     {
-        var device = new SimulatedClockDevice(new FakeDevice());
-        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
-        device.Follow(engine.Time);
+        using var engine = DrivingSceneBenchmark.CityEngine(Vehicles);
         // As the game loads in steps: a time slice a frame, not a count of steps.
         engine.Scenes.SliceMilliseconds = 60;
-        if (engine.Data is DataFolder folder) folder.WritesInBackground = true;
-        engine.Settings.SetString(SettingsKeys.NameMap, GameInfo.DefaultMap);
-        engine.Settings.SetString(SettingsKeys.NameBus, "NORMAL");
-        engine.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
-        engine.Settings.SetFloat(SettingsKeys.MaxCarsActive, Vehicles);
-        Scenes.RegisterAll(engine);
         var guide = MapDrivingGuide.Load(GameInfo.DefaultMap);
         engine.Scenes.Load(GameInfo.DefaultScene);
         var driver = (ScriptedDriver)engine.CreateObject(ScriptedDriver.ObjectName)
-            .AddComponent(new ScriptedDriver { guide = guide, lineName = "203" });
+            .AddComponent(new ScriptedDriver { guide = guide, lineName = "203", demonstration = true });
 
         var stats = engine.Stats;
         var streaming = new FrameStats(() => 0, () => 0, () => 0);
@@ -55,17 +47,18 @@ public sealed class SectionStreamBenchmark : IBenchmark
         List<DetectProxScene>? sections = null;
         var active = new List<bool>();
         var worst = new List<(long Frame, double Ms, string What)>();
+        var others = new List<(long Frame, double Ms, string What)>();
         while (frames < maxFrames && after < SettleFrames && !driver.Failed && engine.Time.Time <= Budget)
         {
             // A frame that steps a section's build, or the one in which a section goes (its objects are destroyed at its end).
-            string what = Building(engine);
+            string what = Building(engine, sections);
             int scenesBefore = engine.Scenes.LoadedScenes.Count;
             long start = Stopwatch.GetTimestamp();
             engine.Tick(HeadlessHost.DefaultStep);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             stats.AddFrame(ms);
             frames++;
-            if (driver.Finished) after++;
+            if (driver.Reports >= 2) after++;
             if (engine.Scenes.LoadedScenes.Count < scenesBefore) what = "unload";
             if (!stats.Counting) continue;
             if (sections == null)
@@ -85,12 +78,16 @@ public sealed class SectionStreamBenchmark : IBenchmark
                 streaming.AddFrame(ms);
                 if (ms > 4.0) worst.Add((stats.Frames, ms, what));
             }
-            else quiet.AddFrame(ms);
+            else
+            {
+                quiet.AddFrame(ms);
+                if (ms > 8.0) others.Add((stats.Frames, ms, $"gc {GC.CollectionCount(0)}"));
+            }
         }
         var (managedAtEnd, setAtEnd) = Memory();
 
-        report.Note(driver.Finished ? $"line {driver.LineChosen}: {driver.StopsServed} stops served, back at the terminal"
-            : $"the drive did not finish: {(driver.Failed ? driver.FailReason : driver.WhereNow())}");
+        report.Note(driver.Reports >= 2 ? $"line {driver.LineChosen}: both directions, {driver.StopsServed} stops served, back at the first terminal"
+            : $"the drive did not finish ({driver.Reports} reports): {(driver.Failed ? driver.FailReason : driver.WhereNow())}");
         report.Note(stats.Line());
         report.Figure("section loads while driving", loads, "");
         report.Figure("section unloads while driving", unloads, "");
@@ -103,12 +100,17 @@ public sealed class SectionStreamBenchmark : IBenchmark
         report.Figure("working set when the bus is placed", setAtStart / 1048576.0, "MB");
         report.Figure("working set after the return trip", setAtEnd / 1048576.0, "MB");
         foreach (var (f, ms, what) in worst.OrderByDescending(w => w.Ms).Take(8)) report.Note($"  frame {f}: {ms:0.0} ms ({what})");
+        report.Note("other frames over 8 ms:");
+        foreach (var (f, ms, what) in others.OrderByDescending(w => w.Ms).Take(8)) report.Note($"  frame {f}: {ms:0.0} ms ({what})");
     }
 
-    private static string Building(Engine engine)
+    private static string Building(Engine engine, List<DetectProxScene>? sections)
     {
         foreach (var s in engine.Scenes.Building)
             if (s.Name.Contains('_')) return s.Name + " " + s.Doing;
+        if (sections != null)
+            foreach (var d in sections)
+                if (d.Leaving) return d.nameScene + " saindo";
         return "";
     }
 

@@ -98,6 +98,7 @@ public static class ContentScenes
         {
             case "Garagem":
             {
+                MapBuilder.ShowPark(map);
                 bus = BuildBus(engine, "NORMAL");
                 Place(bus, map, "SpawnGaragem1");
                 var gate = map.Root.Transform.FindDeep("PortaoGaragem")!;

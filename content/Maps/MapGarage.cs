@@ -300,6 +300,21 @@ public static partial class MapBuilder
     }
 
     /// <summary>
+    /// Fills the park's bays at once, in the garage's order of models, as the highest detail
+    /// does (for the still views of the map, which load no bus scene to arm the park).
+    /// </summary>
+    public static void ShowPark(MapParts map)
+    {
+        var park = map.Root.Transform.FindDeep("ParqueOnibus");
+        var bays = map.Root.Transform.FindDeep("VagasOcupaveis");
+        var models = map.Root.Transform.FindDeep("ModelosPatio");
+        if (park == null || bays == null || models == null || map.Model.Garage is not { } g) return;
+        for (int i = 0; i < bays.Children.Count && i < g.Parked.Count; i++)
+            ParkDetail.Put(map.Root.Engine, bays.Children[i], models.Find("Estacionado " + g.Parked[i])?.GameObject);
+        map.Root.Engine.Destroy(park.GameObject);
+    }
+
+    /// <summary>
     /// A parked bus model for the park to copy: the bus as scenery under a plain root, with one
     /// solid box per section beside it in place of its bodies and colliders, so a parked fleet costs
     /// the physics nothing and still stops a bus that runs into it. Placed as it stands in a bay.
