@@ -11,22 +11,23 @@ using LinhaViva.Platform.Services;
 namespace LinhaViva.Bench.Content;
 
 /// <summary>
-/// The city in sections as a headless run drives it: the scripted driver takes line 203 round
-/// its loop from the terminal by the garage and back to it, with traffic, while the map's sections
-/// stream in and out round the bus. Reports the worst frame of those in which a section was
+/// The city in sections as a headless run drives it: the scripted driver takes line 203 out to its
+/// far terminal and back to the terminal by the garage while the map's sections stream in and out
+/// round the bus (the traffic case with 60 vehicles). Reports the worst frame of those in which a section was
 /// building or unloading, against the others, and the managed memory and working set when the bus
 /// is placed and back at the terminal (once the sections have settled, 10 s later).
 /// </summary>
-public sealed class SectionStreamBenchmark : IBenchmark
+public class SectionStreamBenchmark : IBenchmark
 {
-    public string Name => "sections-stream";
-    public string Description => "line 203 round its loop on the city in sections: worst frame while sections load and unload, memory over the trip";
+    public virtual string Name => "sections-stream";
+    public virtual string Description => "line 203 there and back on the city in sections: worst frame while sections load and unload, memory over the trip";
     public bool NeedsWindow => false;
+    /// <summary>Traffic vehicles allowed on the road.</summary>
+    protected virtual int Vehicles => 0;
 
     private const float Budget = 90f * 60f;
     /// <summary>Frames driven on after the trip, so the distance checks (every 4 s) unload what is far again.</summary>
     private const int SettleFrames = 600;
-    private const int Vehicles = 60;
 
     public void Run(BenchReport report)
     {
@@ -119,4 +120,11 @@ public sealed class SectionStreamBenchmark : IBenchmark
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         return (managed, Process.GetCurrentProcess().WorkingSet64);
     }
+}
+
+public sealed class SectionStreamTraffic : SectionStreamBenchmark
+{
+    public override string Name => "sections-stream-traffic";
+    public override string Description => "the same with 60 traffic vehicles handed across the section borders";
+    protected override int Vehicles => 60;
 }
