@@ -112,5 +112,12 @@ public static partial class MapBuilder
         ctl.realisticLook = i => i < surfaces.Count ? mats.Realistic(surfaces[i].Material, surfaces[i].Plain) : null;
         ctl.othersObjMap.AddRange(c.LateObjects);
         c.Parts.Root.AddComponent(ctl);
+        // The training start is the bus's own spawn, a normal start the garage's first bay.
+        if (c.Parts.Spawns.Count > 0)
+            c.Parts.Spawns.Values.First().Transform.Parent!.GameObject.AddComponent(new Game.Scene.Sections.ChooseSpawn
+            {
+                spawnTraining = c.Parts.Spawns.GetValueOrDefault("SpawnBus")?.Transform,
+                spawnNoTraining = c.Parts.Spawns.GetValueOrDefault("SpawnGaragem1")?.Transform,
+            });
     }
 }
