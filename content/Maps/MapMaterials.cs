@@ -113,11 +113,12 @@ public sealed class MapMaterials
             for (int x = 0; x < w; x++)
             {
                 var c = img.GetPixel(x, y);
-                // Lit from the upper left: the slope of the grain darkens or lightens a pixel.
-                float slope = (Height(x - 1, y) - Height(x + 1, y) + Height(x, y - 1) - Height(x, y + 1)) * 0.09f;
-                float shade = 0.93f + slope;
+                // Lit from the upper left: the slope of the grain (stones two pixels across) darkens or lightens a pixel.
+                int gx = x >> 1, gy = y >> 1;
+                float slope = (Height(gx - 1, gy) - Height(gx + 1, gy) + Height(gx, gy - 1) - Height(gx, gy + 1)) * 0.16f;
+                float shade = 0.88f + slope;
                 // A few stones catch the light as on real asphalt.
-                if (Height(x * 3 + 7, y * 5 + 3) > 0.985f) shade += 0.22f;
+                if (Height(gx * 3 + 7, gy * 5 + 3) > 0.975f) shade += 0.4f;
                 img.SetPixel(x, y, new Color(Math.Clamp(c.R * shade, 0f, 1f), Math.Clamp(c.G * shade, 0f, 1f), Math.Clamp(c.B * (shade + 0.01f), 0f, 1f), c.A));
             }
         return _realistic[m] = Tex(img, plain.Name + " realista");
