@@ -85,10 +85,19 @@ public class SectionStreamBenchmark : IBenchmark
                 if (ms > 8.0) others.Add((stats.Frames, ms, $"gc {GC.CollectionCount(0)}"));
             }
         }
+        // Back to the garage (by hand, should the drive have stopped short), so the same sections are in as at the start.
+        driver.Enabled = false;
+        if (engine.FindWithTag("meshBus")?.GetComponent<LinhaViva.Physics.Rigidbody>() is { } body && engine.Find("SpawnBus") is { } spawn)
+        {
+            body.Transform.SetPositionAndRotation(spawn.Transform.Position + new System.Numerics.Vector3(0, 0.2f, 0), spawn.Transform.Rotation);
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        for (int i = 0; i < 60 * 15; i++) engine.Tick(HeadlessHost.DefaultStep);
+        string sectionsIn = string.Join(", ", engine.Scenes.LoadedScenes.Where(sc => sc.Name.Contains('_')).Select(sc => sc.Name));
         var (managedAtEnd, setAtEnd) = Memory();
 
         report.Note(driver.Reports >= 2 ? $"line {driver.LineChosen}: both directions, {driver.StopsServed} stops served, back at the first terminal"
-            : $"the drive did not finish ({driver.Reports} reports): {(driver.Failed ? driver.FailReason : driver.WhereNow())}");
+            : $"the drive did not finish ({driver.Reports} reports): {(driver.Failed ? driver.FailReason : driver.WhereNow())}; held by: {driver.TrafficAhead}; bus at {engine.FindWithTag("meshBus")?.Transform.Position}");
         report.Note(stats.Line());
         report.Figure("section loads while driving", loads, "");
         report.Figure("section unloads while driving", unloads, "");
@@ -97,9 +106,10 @@ public class SectionStreamBenchmark : IBenchmark
         report.Figure("those frames, worst", streaming.MaxMs, "ms");
         report.Figure("other frames, worst", quiet.MaxMs, "ms");
         report.Figure("managed memory when the bus is placed", managedAtStart / 1048576.0, "MB");
-        report.Figure("managed memory after the return trip", managedAtEnd / 1048576.0, "MB");
+        report.Note("sections in, back at the garage: " + sectionsIn);
+        report.Figure("managed memory back at the garage", managedAtEnd / 1048576.0, "MB");
         report.Figure("working set when the bus is placed", setAtStart / 1048576.0, "MB");
-        report.Figure("working set after the return trip", setAtEnd / 1048576.0, "MB");
+        report.Figure("working set back at the garage", setAtEnd / 1048576.0, "MB");
         foreach (var (f, ms, what) in worst.OrderByDescending(w => w.Ms).Take(8)) report.Note($"  frame {f}: {ms:0.0} ms ({what})");
         report.Note("other frames over 8 ms:");
         foreach (var (f, ms, what) in others.OrderByDescending(w => w.Ms).Take(8)) report.Note($"  frame {f}: {ms:0.0} ms ({what})");
