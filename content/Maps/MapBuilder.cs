@@ -113,18 +113,28 @@ public static partial class MapBuilder
         if (ctx.Piece >= 0 && ctx.Engine.FindWithTag("meshBus") != null)
         {
             // A section loading while the bus drives: the frames go on while the workers plan.
+            // (The same for its blocks below.)
             var planning = Task.Run(() => Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]()));
             while (!planning.IsCompleted) yield return Bar.At(4, 0, 1) with { EndsFrame = true };
             planning.Wait();
         }
         else Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]());
         for (int i = 0; i < plantings.Length; i++) { plantings[i](); yield return Bar.At(4, i + 1, plantings.Length); }
+        bool driving = ctx.Piece >= 0 && ctx.Engine.FindWithTag("meshBus") != null;
         for (int i = 0; i < model.Blocks.Count; i++)
         {
             if (!ctx.Holds(MapSections.Of(model, model.Blocks[i]))) continue;
             // Named by its place in the file, whichever piece builds it.
             ctx.BlocksBuilt = i;
-            Block(ctx, model.Blocks[i]);
+            if (driving)
+            {
+                // While the bus drives, a block's buildings are planned on a worker and only put in the scene here.
+                var block = model.Blocks[i];
+                var planning = Task.Run(() => PlanBlock(ctx, block));
+                while (!planning.IsCompleted) yield return Bar.At(5, i, model.Blocks.Count) with { EndsFrame = true };
+                Block(ctx, block, planning.Result);
+            }
+            else Block(ctx, model.Blocks[i]);
             yield return Bar.At(5, i + 1, model.Blocks.Count);
         }
         foreach (var _ in Traffic(ctx)) yield return Bar.Within(6, 0.5f);

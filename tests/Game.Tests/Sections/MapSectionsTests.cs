@@ -26,6 +26,8 @@ public sealed class MapSectionsTests
         var pieces = new List<MapParts>();
         foreach (int piece in new[] { MapPiece.Main }.Concat(Enumerable.Range(0, model.Sections.Count)))
         {
+            // The sections are built as while driving: trees and blocks planned on workers.
+            if (piece == 0) e.CreateObject("Onibus").Tag = "meshBus";
             var build = MapBuilder.Begin(e, model, Shipped.Source, piece);
             foreach (var _ in build.Steps) { }
             pieces.Add(build.Parts);
