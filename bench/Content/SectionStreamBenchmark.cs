@@ -54,6 +54,7 @@ public class SectionStreamBenchmark : IBenchmark
             // A frame that steps a section's build, or the one in which a section goes (its objects are destroyed at its end).
             string what = Building(engine, sections);
             int scenesBefore = engine.Scenes.LoadedScenes.Count;
+            int gcBefore = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
             engine.Tick(HeadlessHost.DefaultStep);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -74,15 +75,18 @@ public class SectionStreamBenchmark : IBenchmark
                 if (sections[i].sceneActive) loads++; else unloads++;
                 active[i] = sections[i].sceneActive;
             }
+            // A collection in the frame (any generation) is named: its pause is not the section's own work.
+            bool collected = GC.CollectionCount(0) != gcBefore;
             if (what.Length > 0)
             {
+                if (collected) what += ", with a collection";
                 streaming.AddFrame(ms);
                 if (ms > 4.0) worst.Add((stats.Frames, ms, what));
             }
             else
             {
                 quiet.AddFrame(ms);
-                if (ms > 8.0) others.Add((stats.Frames, ms, $"gc {GC.CollectionCount(0)}"));
+                if (ms > 8.0) others.Add((stats.Frames, ms, collected ? "with a collection" : "no collection"));
             }
         }
         // Back to the garage (by hand, should the drive have stopped short), so the same sections are in as at the start.

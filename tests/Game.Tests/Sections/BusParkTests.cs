@@ -73,33 +73,35 @@ public sealed class BusParkTests
         Assert.Equal(fills, park.IsDestroyed);
     }
 
+    /// <summary>A park by sizes with lists of the given lengths and models (null: an empty entry), run until it has acted.</summary>
+    private static BusPark SizedPark(int detail, string?[] models, int[] points)
+    {
+        var (e, _) = World(detail, 10f);
+        var root = e.CreateObject("Patio").Transform;
+        var m = models.Select(n => n == null ? null : Model(e, n)).ToArray();
+        var park = new BusPark { busPeq = m[0], busPeq2 = m[1], busGrand = m[2] };
+        park.posSpawnPeq = Points(e, root, points[0]);
+        park.posSpawnPeq2 = Points(e, root, points[1]);
+        park.posSpawnGrand = Points(e, root, points[2]);
+        e.CreateObject("Parque").AddComponent(park);
+        Run(e, 6.5f);
+        return park;
+    }
+
+    private static int[] Filled(BusPark p) =>
+        new[] { p.posSpawnPeq, p.posSpawnPeq2, p.posSpawnGrand }.Select(l => l.Sum(t => Parked(t!))).ToArray();
+
     [Fact]
     public void The_park_by_sizes_gives_each_list_its_own_model_and_an_empty_entry_ends_the_filling()
     {
-        var (e, _) = World(1, 10f);
-        var root = e.CreateObject("Patio").Transform;
-        var small = Model(e, "Pequeno");
-        var large = Model(e, "Grande");
-        var park = new BusPark { busPeq = small, busPeq2 = small, busGrand = large };
-        park.posSpawnPeq = Points(e, root, 5);
-        park.posSpawnPeq2 = Points(e, root, 3);
-        park.posSpawnGrand = Points(e, root, 4);
-        e.CreateObject("Parque").AddComponent(park);
-        Run(e, 6.5f);
         // Half of each list, rounded down: 2 of 5, 1 of 3, 2 of 4.
-        Assert.Equal(new[] { 2, 1, 2 }, new[] { park.posSpawnPeq, park.posSpawnPeq2, park.posSpawnGrand }.Select(l => l.Sum(p => Parked(p!))));
+        var park = SizedPark(1, new[] { "Pequeno", "Pequeno", "Grande" }, new[] { 5, 3, 4 });
+        Assert.Equal(new[] { 2, 1, 2 }, Filled(park));
         Assert.All(park.posSpawnGrand.Take(2), p => Assert.StartsWith("Grande", p!.Children[0].Name));
 
-        var (e2, _) = World(2, 10f);
-        var root2 = e2.CreateObject("Patio").Transform;
-        var park2 = new BusPark { busPeq = Model(e2, "Pequeno"), busPeq2 = null, busGrand = Model(e2, "Grande") };
-        park2.posSpawnPeq = Points(e2, root2, 2);
-        park2.posSpawnPeq2 = Points(e2, root2, 2);
-        park2.posSpawnGrand = Points(e2, root2, 2);
-        e2.CreateObject("Parque").AddComponent(park2);
-        Run(e2, 6.5f);
-        Assert.Equal(new[] { 2, 0, 0 }, new[] { park2.posSpawnPeq, park2.posSpawnPeq2, park2.posSpawnGrand }.Select(l => l.Sum(p => Parked(p!))));
-        Assert.True(park2.IsDestroyed);
+        var broken = SizedPark(2, new[] { "Pequeno", null, "Grande" }, new[] { 2, 2, 2 });
+        Assert.Equal(new[] { 2, 0, 0 }, Filled(broken));
+        Assert.True(broken.IsDestroyed);
     }
 
     [Theory]
