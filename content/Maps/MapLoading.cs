@@ -150,7 +150,7 @@ public static class MapLoading
     }
 
     /// <summary>Milliseconds of a section's build a frame may take while the bus drives: headless, and with a window.</summary>
-    public const double SectionSliceHeadless = 2.5, SectionSliceWindowed = 7;
+    public const double SectionSliceHeadless = 2.5, SectionSliceWindowed = 4;
 
     /// <summary>
     /// One section of a map in sections, loaded beside the rest while driving: its part of the map a
