@@ -33,18 +33,25 @@ public class DrivingSceneBenchmark : IBenchmark
     /// <summary>One minute of frames.</summary>
     private const int BusyFrames = 3600;
 
-    public void Run(BenchReport report)
+    /// <summary>A headless engine set up as a run of the game on the city: simulated clock, saves on a writer thread, the standard bus on a feeder line.</summary>
+    internal static Engine CityEngine(int vehicles)
     {
         var device = new SimulatedClockDevice(new FakeDevice());
-        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
+        var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
         device.Follow(engine.Time);
         // As the game saves: on the data folder's writer thread.
         if (engine.Data is DataFolder folder) folder.WritesInBackground = true;
         engine.Settings.SetString(SettingsKeys.NameMap, GameInfo.DefaultMap);
         engine.Settings.SetString(SettingsKeys.NameBus, "NORMAL");
         engine.Settings.SetString(SettingsKeys.TypeLineChose, LineConfig.TagFeeder);
-        engine.Settings.SetFloat(SettingsKeys.MaxCarsActive, Vehicles);
+        engine.Settings.SetFloat(SettingsKeys.MaxCarsActive, vehicles);
         Scenes.RegisterAll(engine);
+        return engine;
+    }
+
+    public void Run(BenchReport report)
+    {
+        using var engine = CityEngine(Vehicles);
         var guide = MapDrivingGuide.Load(GameInfo.DefaultMap);
 
         var sw = Stopwatch.StartNew();

@@ -185,7 +185,9 @@ public sealed class LoadingScreen : Behaviour
         if (!show) return;
         // Built and waiting for the bus: the bar stays full while the bus is made and placed.
         bool busNext = !map!.IsBuilding;
-        float at = busNext ? 1f : map.Progress;
+        // A map in sections counts the sections it starts among as well.
+        var (built, building) = LinhaViva.Content.Maps.MapLoading.Progress(Engine, map);
+        float at = busNext ? 1f : built;
         if (bar != null) bar.FillAmount = at;
         int pct = (int)MathF.Floor(at * 100f);
         string head = busNext ? BusText : MapText;
@@ -195,7 +197,7 @@ public sealed class LoadingScreen : Behaviour
             _shownHead = head;
             percent.Text = busNext ? head : $"{head} {pct}%";
         }
-        string what = busNext ? "" : map.Doing;
+        string what = busNext ? "" : building;
         if (doing != null && what != _shownDoing)
         {
             _shownDoing = what;

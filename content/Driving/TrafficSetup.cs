@@ -206,21 +206,41 @@ public static class TrafficSetup
 }
 
 /// <summary>Binds the map's traffic once the map scene is in.</summary>
-public sealed class TrafficBinder : Behaviour
+public sealed class TrafficBinder : Behaviour, Game.Scene.Sections.ISectionBinder
 {
     public const string TrafficRoot = "Trafego";
 
     public SpawnCarController? controller;
     public ControlScenes? scene;
     public List<Sinaleiro> lights = new();
+    // The traffic roots bound so far: a map in sections brings one with each section it loads.
+    private readonly HashSet<Transform> _bound = new();
 
     protected override void Update()
     {
         var root = Engine.Find(TrafficRoot);
-        if (root == null) return;
-        lights = TrafficSetup.Bind(Engine, root.Transform, controller, scene);
-        if (controller != null) controller.lights = lights;
+        // A map still building in steps has only part of its lanes yet.
+        if (root == null || root.Scene is { IsBuilding: true }) return;
+        BindRoot(root.Transform);
         Enabled = false;
+    }
+
+    private void BindRoot(Transform root)
+    {
+        if (!_bound.Add(root)) return;
+        lights.AddRange(TrafficSetup.Bind(Engine, root, controller, scene));
+        if (controller != null) controller.lights = lights;
+    }
+
+    public void Bind(GameObject sectionRoot)
+    {
+        if (sectionRoot.Transform.Find(TrafficRoot) is { } root) BindRoot(root);
+    }
+
+    public void Unbind(GameObject sectionRoot)
+    {
+        if (sectionRoot.Transform.Find(TrafficRoot) is not { } root || !_bound.Remove(root)) return;
+        lights.RemoveAll(l => l.Transform.IsChildOf(root));
     }
 }
 

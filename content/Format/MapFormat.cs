@@ -37,6 +37,8 @@ public static class MapFormat
         string gs = g.EnumOr("surface", "grama", "grama", "asfalto", "terra");
         var ground = new MapGround(gmin, gmax, gs, gs == "asfalto" ? "Asphalt" : gs == "terra" ? "Dirt" : "Untagged");
 
+        var sections = Sections(root, L);
+
         var nodeIds = new HashSet<string>(StringComparer.Ordinal);
         var nodes = root.List("nodes", n =>
         {
@@ -157,7 +159,7 @@ public static class MapFormat
                 ga.Fail("spawns", "a map with a garage needs the start points \"SpawnGaragem1\" and \"SpawnGaragem2\"");
         }
 
-        var (sections, fields, hills, rivers) = MapCountryFormat.Parse(root, gmin, gmax);
+        var (fields, hills, rivers) = MapCountryFormat.Parse(root, gmin, gmax);
 
         return new MapModel
         {
@@ -173,6 +175,23 @@ public static class MapFormat
         var f = n.Floats(field, 2, 2, 0.02f, 0.98f);
         if (f[1] <= f[0]) n.Fail(n.FieldPath(field), "the second fraction must be above the first");
         return new Vector2(f[0], f[1]);
+    }
+
+    /// <summary>The map's sections: named rectangles of the plan, each built as a scene of its own.</summary>
+    private static List<MapSection> Sections(JsonNode root, float limit)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        return root.List("sections", s =>
+        {
+            s.Only("name", "min", "max");
+            var name = s.Str("name");
+            if (name.Length == 0 || name.Length > 40 || !name.All(char.IsAsciiLetterOrDigit))
+                s.Fail(s.FieldPath("name"), "must be 1 to 40 letters or digits");
+            if (!names.Add(name)) s.Fail(s.FieldPath("name"), $"\"{name}\" is used by another section");
+            var min = s.Vec2("min", limit); var max = s.Vec2("max", limit);
+            if (max.X <= min.X || max.Y <= min.Y) s.Fail(s.FieldPath("max"), "must lie above and right of \"min\"");
+            return new MapSection(name, min, max);
+        }, maxCount: 64);
     }
 
     private static string NodeRef(JsonNode n, string field, Dictionary<string, MapNode> nodes)

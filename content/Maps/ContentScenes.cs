@@ -67,7 +67,7 @@ public static class ContentScenes
     public static SteppedSceneBuilder SteppedMap(string name, IContentSource? source = null)
     {
         var src = source ?? Source;
-        return (e, s) => MapLoading.Steps(e, s, () => MapFormat.Load(src, MapFile(name)), src);
+        return (e, s) => MapLoading.Start(e, s, () => MapFormat.Load(src, MapFile(name)), src);
     }
 
     /// <summary>Builds a map; the buses parked in its garage come from the same source.</summary>
@@ -98,6 +98,7 @@ public static class ContentScenes
         {
             case "Garagem":
             {
+                MapBuilder.ShowPark(map);
                 bus = BuildBus(engine, "NORMAL");
                 Place(bus, map, "SpawnGaragem1");
                 var gate = map.Root.Transform.FindDeep("PortaoGaragem")!;

@@ -26,23 +26,45 @@ public static partial class MapBuilder
         return (Edge((a, c) => OnX(a, c, b.Min.X)), Edge((a, c) => OnX(a, c, b.Max.X)), Edge((a, c) => OnZ(a, c, b.Min.Y)), Edge((a, c) => OnZ(a, c, b.Max.Y)));
     }
 
-    private static void Block(Context c, MapBlock block)
+    private static void Block(Context c, MapBlock block) => Block(c, block, PlanBlock(c, block));
+
+    /// <summary>
+    /// A block's buildings as merged meshes, pure geometry (no scene object), so a section loading
+    /// while the bus drives plans it on a worker; null for a park or a block too small to build on.
+    /// </summary>
+    private static BlockMeshes? PlanBlock(Context c, MapBlock block)
     {
-        var (w, e, s, nn) = Insets(c.Model, block);
-        var min = block.Min + new Vector2(w, s);
-        var max = block.Max - new Vector2(e, nn);
-        if (max.X - min.X < 10 || max.Y - min.Y < 10) return;
-        var go = Obj(c, $"Quadra {c.BlocksBuilt++}", c.Buildings, Vector3.Zero);
-        var rng = new SeededRandom(block.Seed);
+        if (block.Kind == "parque" || Inner(c, block) is not { } inner) return null;
+        var (min, max, rng) = inner;
         var meshes = new BlockMeshes();
         switch (block.Kind)
         {
-            case "parque": Park(c, go.Transform, min, max, rng); break;
             case "industrial": Lots(c, meshes, min, max, rng, 28f, 48f, 22f, 34f, 1, 2, true); break;
             case "centro": Lots(c, meshes, min, max, rng, 14f, 26f, 16f, 24f, 4, 15, false); break;
             default: Lots(c, meshes, min, max, rng, 9f, 16f, 11f, 16f, 1, 3, false); break;
         }
-        meshes.Flush(c, go.Transform);
+        meshes.Bake();
+        return meshes;
+    }
+
+    /// <summary>The buildable inside of a block and its own random sequence; null when too small.</summary>
+    private static (Vector2 Min, Vector2 Max, IRandomService Rng)? Inner(Context c, MapBlock block)
+    {
+        var (w, e, s, nn) = Insets(c.Model, block);
+        var min = block.Min + new Vector2(w, s);
+        var max = block.Max - new Vector2(e, nn);
+        if (max.X - min.X < 10 || max.Y - min.Y < 10) return null;
+        return (min, max, new SeededRandom(block.Seed));
+    }
+
+    /// <summary>Puts a block in the scene (main thread): its planned buildings, or a park's trees and paths.</summary>
+    private static void Block(Context c, MapBlock block, BlockMeshes? planned)
+    {
+        if (Inner(c, block) is not { } inner) return;
+        var (min, max, rng) = inner;
+        var go = Obj(c, $"Quadra {c.BlocksBuilt++}", c.Buildings, Vector3.Zero);
+        if (block.Kind == "parque") Park(c, go.Transform, min, max, rng);
+        planned?.Flush(c, go.Transform);
     }
 
     /// <summary>Buildings side by side along the four edges of a block, fronts to the street.</summary>
@@ -56,18 +78,30 @@ public static partial class MapBuilder
         /// <summary>The block's buildings as boxes, lots side by side merged into one.</summary>
         public readonly BlockSolids Solids = new();
 
+        private List<Mesh>? _facades, _shops, _warehouses, _roofs;
+
+        /// <summary>Makes the meshes; touches nothing of the scene, so any thread may call it.</summary>
+        public void Bake()
+        {
+            static List<Mesh>? Split(MeshBuilder b, string name) => b.VertexCount == 0 ? null : b.BuildSplit(name);
+            _facades = Split(Facades, "Fachadas");
+            _shops = Split(Shops, "Lojas");
+            _warehouses = Split(Warehouses, "Galpoes");
+            _roofs = Split(Roofs, "Telhados");
+        }
+
         public void Flush(Context c, Transform parent)
         {
-            void Emit(MeshBuilder b, string name, Material m, string? tag)
+            void Emit(List<Mesh>? meshes, string name, Material m, string? tag)
             {
-                if (b.VertexCount == 0) return;
-                foreach (var mesh in b.BuildSplit(name))
+                if (meshes == null) return;
+                foreach (var mesh in meshes)
                     Draw(Obj(c, name, parent, Vector3.Zero, tag: tag), mesh, m);
             }
-            Emit(Facades, "Fachadas", c.Mats.Facade, "Janelas");
-            Emit(Shops, "Lojas", c.Mats.Shop, "Janelas");
-            Emit(Warehouses, "Galpoes", c.Mats.Warehouse, null);
-            Emit(Roofs, "Telhados", c.Mats.Painted, null);
+            Emit(_facades, "Fachadas", c.Mats.Facade, "Janelas");
+            Emit(_shops, "Lojas", c.Mats.Shop, "Janelas");
+            Emit(_warehouses, "Galpoes", c.Mats.Warehouse, null);
+            Emit(_roofs, "Telhados", c.Mats.Painted, null);
             Solids.Flush(c, parent);
         }
     }

@@ -42,9 +42,20 @@ public static partial class MapBuilder
     }
 
     /// <summary>A map build to run a step at a time: <see cref="MapBuild.Steps"/> makes the map, <see cref="MapBuild.Parts"/> holds it.</summary>
-    public static MapBuild Begin(Engine engine, MapModel model, IContentSource? buses = null)
+    public static MapBuild Begin(Engine engine, MapModel model, IContentSource? buses = null) =>
+        Begin(engine, model, buses, MapPiece.Whole);
+
+    /// <summary>
+    /// A build of one piece of a map cut into sections: <see cref="MapPiece.Main"/> holds what every
+    /// section shares, a section index that section's own part (see <see cref="MapSections"/>).
+    /// </summary>
+    public static MapBuild Begin(Engine engine, MapModel model, IContentSource? buses, int piece)
     {
-        var ctx = new Context(engine, model, new MapMaterials(), buses ?? ContentScenes.Source);
+        var name = piece >= 0 ? MapSections.SceneName(model.Name, model.Sections[piece]) : model.Name;
+        // The pieces of a sectioned map share one set of surfaces: a section loaded again paints nothing again.
+        var mats = model.Sections.Count > 0 ? MapMaterials.For(engine) : new MapMaterials();
+        var ctx = new Context(engine, model, mats, buses ?? ContentScenes.Source, piece, name);
+        if (ctx.Piece >= 0) ctx.Parts.Root.AddComponent<Game.Scene.Sections.SceneController>();
         return new MapBuild(ctx.Parts, Steps(ctx));
     }
 
@@ -60,31 +71,83 @@ public static partial class MapBuilder
     private static IEnumerable<LoadStep> Steps(Context ctx)
     {
         var model = ctx.Model;
-        Environment(ctx);
-        Ground(ctx);
-        for (int i = 0; i < model.Roads.Count; i++) { Road(ctx, model.Roads[i]); yield return Bar.At(0, i + 1, model.Roads.Count); }
-        for (int i = 0; i < model.Nodes.Count; i++) { Junction(ctx, model.Nodes[i]); yield return Bar.At(1, i + 1, model.Nodes.Count); }
-        Props(ctx);
-        Spawns(ctx);
-        var stops = StopGroup(ctx);
-        for (int i = 0; i < model.Stops.Count; i++) { Stop(ctx, stops, model.Stops[i]); yield return Bar.At(2, i + 1, model.Stops.Count); }
-        if (model.Garage != null)
+        bool shared = ctx.Shared;
+        if (shared)
         {
-            Garage(ctx, model.Garage);
-            yield return Bar.At(3, 1, ctx.ParkedBuses.Count + 1);
-            for (int i = 0; i < ctx.ParkedBuses.Count; i++) { ctx.ParkedBuses[i](); yield return Bar.At(3, i + 2, ctx.ParkedBuses.Count + 1); }
-            GateApron(ctx, model.Garage);
+            Environment(ctx);
+            Ground(ctx);
+        }
+        for (int i = 0; i < model.Roads.Count; i++)
+        {
+            if (!ctx.Holds(MapSections.Of(model, model.Roads[i]))) continue;
+            Road(ctx, model.Roads[i]);
+            yield return Bar.At(0, i + 1, model.Roads.Count);
+        }
+        for (int i = 0; i < model.Nodes.Count; i++)
+        {
+            if (!ctx.Holds(MapSections.Of(model, model.Nodes[i]))) continue;
+            Junction(ctx, model.Nodes[i]);
+            yield return Bar.At(1, i + 1, model.Nodes.Count);
+        }
+        Props(ctx);
+        // Stops, terminals, spawns and the garage are the line's places: they stay with what every
+        // section shares, so the line never points at an unloaded object. A section only keeps
+        // their ground free, as the whole map would.
+        if (!shared) Reservations(ctx);
+        else
+        {
+            Spawns(ctx);
+            var stops = StopGroup(ctx);
+            for (int i = 0; i < model.Stops.Count; i++) { Stop(ctx, stops, model.Stops[i]); yield return Bar.At(2, i + 1, model.Stops.Count); }
+            if (model.Garage != null)
+            {
+                Garage(ctx, model.Garage);
+                yield return Bar.At(3, 1, ctx.ParkedBuses.Count + 1);
+                for (int i = 0; i < ctx.ParkedBuses.Count; i++) { ctx.ParkedBuses[i](); yield return Bar.At(3, i + 2, ctx.ParkedBuses.Count + 1); }
+                GateApron(ctx, model.Garage);
+            }
         }
         // Trees and lamps last among the street things, so they keep clear of stops, terminals and the gate.
         // Their meshes are pure geometry: planned and merged on every core at once, then put in a street a step.
         var plantings = new Action[ctx.RoadSides.Count];
-        Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]());
+        if (ctx.Piece >= 0 && ctx.Engine.FindWithTag("meshBus") != null)
+        {
+            // A section loading while the bus drives: the frames go on while the workers plan.
+            // (The same for its blocks below.)
+            var planning = Task.Run(() => Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]()));
+            while (!planning.IsCompleted) yield return Bar.At(4, 0, 1) with { EndsFrame = true };
+            planning.Wait();
+        }
+        else Parallel.For(0, plantings.Length, i => plantings[i] = ctx.RoadSides[i]());
         for (int i = 0; i < plantings.Length; i++) { plantings[i](); yield return Bar.At(4, i + 1, plantings.Length); }
-        for (int i = 0; i < model.Blocks.Count; i++) { Block(ctx, model.Blocks[i]); yield return Bar.At(5, i + 1, model.Blocks.Count); }
+        bool driving = ctx.Piece >= 0 && ctx.Engine.FindWithTag("meshBus") != null;
+        for (int i = 0; i < model.Blocks.Count; i++)
+        {
+            if (!ctx.Holds(MapSections.Of(model, model.Blocks[i]))) continue;
+            // Named by its place in the file, whichever piece builds it.
+            ctx.BlocksBuilt = i;
+            if (driving)
+            {
+                // While the bus drives, a block's buildings are planned on a worker and only put in the scene here.
+                var block = model.Blocks[i];
+                var planning = Task.Run(() => PlanBlock(ctx, block));
+                while (!planning.IsCompleted) yield return Bar.At(5, i, model.Blocks.Count) with { EndsFrame = true };
+                Block(ctx, block, planning.Result);
+            }
+            else Block(ctx, model.Blocks[i]);
+            yield return Bar.At(5, i + 1, model.Blocks.Count);
+        }
         // The countryside (none on a town-only map), a step a part, at the end of the blocks' share.
         foreach (var part in Country(ctx)) { part(); yield return Bar.At(5, 1, 1); }
-        Traffic(ctx);
+        foreach (var _ in Traffic(ctx)) yield return Bar.Within(6, 0.5f);
         yield return Bar.At(6, 1, 1);
+        if (!shared)
+        {
+            MapNight.Build(ctx);
+            ctx.Solids.Flush(ctx);
+            yield return Bar.At(8, 1, 1);
+            yield break;
+        }
         StreetMap(ctx);
         yield return Bar.At(7, 1, model.Lines.Count + 2);
         var lines = LinesBegin(ctx);
@@ -94,19 +157,22 @@ public static partial class MapBuilder
         if (model.Garage != null) GateSolids(ctx);
         MapNight.Build(ctx);
         Boundary(ctx);
+        if (ctx.Piece == MapPiece.Main) SectionDetectors(ctx);
+        SharedController(ctx);
         ctx.Solids.Flush(ctx);
         yield return Bar.At(8, 1, 1);
     }
 
     internal sealed class Context
     {
-        public Context(Engine engine, MapModel model, MapMaterials mats, IContentSource buses)
+        public Context(Engine engine, MapModel model, MapMaterials mats, IContentSource buses, int piece = MapPiece.Whole, string? rootName = null)
         {
             Buses = buses;
             Engine = engine;
             Model = model;
             Mats = mats;
-            var root = engine.CreateObject(model.Name);
+            Piece = model.Sections.Count == 0 ? MapPiece.Whole : piece;
+            var root = engine.CreateObject(rootName ?? model.Name);
             Parts = new MapParts { Model = model, Root = root };
             Roads = engine.CreateObject("Ruas", root.Transform).Transform;
             Furniture = engine.CreateObject("Mobiliario", root.Transform).Transform;
@@ -114,6 +180,12 @@ public static partial class MapBuilder
         }
 
         public Engine Engine { get; }
+        /// <summary>What this build makes: the whole map, the part every section shares, or one section.</summary>
+        public int Piece { get; }
+        /// <summary>This build makes what the sections share (sky, ground, stops, garage, lines).</summary>
+        public bool Shared => Piece < 0;
+        /// <summary>This build makes the things of section <paramref name="section"/>.</summary>
+        public bool Holds(int section) => Piece == MapPiece.Whole || Piece == section;
         public IContentSource Buses { get; }
         public MapModel Model { get; }
         public MapMaterials Mats { get; }
@@ -133,10 +205,12 @@ public static partial class MapBuilder
         /// <summary>Each road's trees and lamps, planted once the stops and the garage have their ground.</summary>
         /// <summary>Plans a street's trees and lamps off the main thread; what each returns puts them in the scene.</summary>
         public List<Func<Action>> RoadSides { get; } = new();
-        /// <summary>The garage's parked buses, built one by one after the garage.</summary>
+        /// <summary>The garage's parked bus models, built one by one after the garage.</summary>
         public List<Action> ParkedBuses { get; } = new();
         /// <summary>Street lamp heads (world position and turn), for the night's lenses, glows and lamps.</summary>
         public List<(Vector3 At, Quaternion Turn)> LampHeads { get; } = new();
+        /// <summary>Objects shown once the bus model has loaded (the map controller's).</summary>
+        public List<GameObject> LateObjects { get; } = new();
         public int BlocksBuilt { get; set; }
     }
 

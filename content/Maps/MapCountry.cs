@@ -20,14 +20,24 @@ public static partial class MapBuilder
         var m = c.Model;
         var work = new List<Action>();
         if (m.Fields.Count == 0 && m.Hills.Count == 0 && m.Rivers.Count == 0 && !m.Roads.Any(r => r.Rural)) return work;
+        // Cut into sections, the rivers and hills (long, and few) stand in the shared piece; a road's
+        // verges, its bends and a field in the section that holds them.
+        bool shared = c.Piece is MapPiece.Whole or MapPiece.Main;
+        bool anyHere = shared || m.Roads.Any(r => r.Rural && c.Holds(MapSections.Of(m, r)))
+            || m.Fields.Any(f => c.Holds(MapSections.Of(m, (f.Min + f.Max) / 2)));
+        if (!anyHere) return work;
         var root = Obj(c, "Campo", c.Root, Vector3.Zero);
         var water = new Material("Agua", new Color(0.22f, 0.38f, 0.42f));
-        foreach (var river in m.Rivers) work.Add(() => River(c, root.Transform, river, water));
+        if (shared) foreach (var river in m.Rivers) work.Add(() => River(c, root.Transform, river, water));
         foreach (var r in m.Roads)
-            if (r.Rural) work.Add(() => RuralRoad(c, root.Transform, r));
+            if (r.Rural && c.Holds(MapSections.Of(m, r))) work.Add(() => RuralRoad(c, root.Transform, r));
         work.Add(() => Bends(c, root.Transform));
-        for (int i = 0; i < m.Fields.Count; i++) { int k = i; work.Add(() => Field(c, root.Transform, m.Fields[k], k)); }
-        if (m.Hills.Count > 0) work.Add(() => Hills(c, root.Transform));
+        for (int i = 0; i < m.Fields.Count; i++)
+        {
+            int k = i;
+            if (c.Holds(MapSections.Of(m, (m.Fields[k].Min + m.Fields[k].Max) / 2))) work.Add(() => Field(c, root.Transform, m.Fields[k], k));
+        }
+        if (shared && m.Hills.Count > 0) work.Add(() => Hills(c, root.Transform));
         return work;
     }
 
@@ -210,6 +220,7 @@ public static partial class MapBuilder
         var gravel = new MeshBuilder();
         foreach (var node in m.Nodes)
         {
+            if (!c.Holds(MapSections.Of(m, node))) continue;
             var at = m.RoadsAt(node.Id);
             if (at.Count != 2 || !at[0].Rural || !at[1].Rural || node.Control != "nenhum") continue;
             var d0 = Outgoing(m, node, at[0]); var d1 = Outgoing(m, node, at[1]);

@@ -9,19 +9,8 @@ internal static class MapCountryFormat
     public static readonly string[] FieldKinds = { "lavoura", "pasto", "mata" };
     private const float L = 20000f;
 
-    public static (List<MapSection>, List<MapField>, List<MapHill>, List<MapRiver>) Parse(JsonNode root, Vector2 gmin, Vector2 gmax)
+    public static (List<MapField>, List<MapHill>, List<MapRiver>) Parse(JsonNode root, Vector2 gmin, Vector2 gmax)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var sections = root.List("sections", s =>
-        {
-            s.Only("name", "min", "max");
-            var name = s.Str("name");
-            if (name.Length == 0) s.Fail(s.FieldPath("name"), "a section needs a name");
-            if (!names.Add(name)) s.Fail(s.FieldPath("name"), $"\"{name}\" is used by another section");
-            var (min, max) = Rect(s, 50f);
-            return new MapSection(name, min, max);
-        });
-
         var fields = root.List("fields", f =>
         {
             f.Only("min", "max", "kind", "seed");
@@ -48,7 +37,7 @@ internal static class MapCountryFormat
             for (int i = 0; i + 1 < f.Length; i += 2) pts.Add(new Vector2(f[i], f[i + 1]));
             return new MapRiver(r.Str("name", ""), r.Float("width", 3f, 200f), pts);
         });
-        return (sections, fields, hills, rivers);
+        return (fields, hills, rivers);
     }
 
     private static (Vector2, Vector2) Rect(JsonNode n, float least)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LinhaViva.Content.Buses;
+using LinhaViva.Game.Scene.Sections;
 using LinhaViva.Content.Format;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
@@ -9,9 +10,19 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    private static void Garage(Context c, MapGarage g)
+    /// <summary>The yard and its driveway keep buildings off.</summary>
+    private static void GarageGround(Context c, MapGarage g)
     {
         c.Reserved.Add((g.Min - new Vector2(2), g.Max + new Vector2(2)));
+        if (g.Driveway <= 0) return;
+        var drive = g.DrivewayRect(DrivewayHalfWidth);
+        c.Reserved.Add(drive);
+        c.Taken.Add(drive);
+    }
+
+    private static void Garage(Context c, MapGarage g)
+    {
+        GarageGround(c, g);
         var root = Obj(c, "Garagem", c.Root, Vector3.Zero);
         var size = g.Max - g.Min;
         var centre = (g.Min + g.Max) / 2;
@@ -30,8 +41,6 @@ public static partial class MapBuilder
         if (g.Driveway > 0)
         {
             var (dMin, dMax) = g.DrivewayRect(DrivewayHalfWidth);
-            c.Reserved.Add((dMin, dMax));
-            c.Taken.Add((dMin, dMax));
             var dSize = dMax - dMin;
             var dCentre = (dMin + dMax) / 2;
             var drive = Obj(c, "Acesso", root.Transform, Vector3.Zero, tag: "Asphalt");
@@ -211,23 +220,6 @@ public static partial class MapBuilder
         Draw(sign, SignQuad(5f, 0.7f), SignMaterial("LAVAGEM", Color.White, new Color(0.2f, 0.45f, 0.75f)), 400f);
     }
 
-    /// <summary>
-    /// A parked bus as scenery: one static box per section in place of its bodies and colliders,
-    /// so the fleet costs the physics nothing and still stops a bus that runs into it.
-    /// </summary>
-    private static void Solidify(Context c, BusParts bus)
-    {
-        var m = bus.Model;
-        foreach (var col in bus.Root.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
-        for (int i = 0; i < bus.Sections.Count; i++)
-        {
-            var rb = bus.Sections[i];
-            rb.Enabled = false;
-            float bottom = BusGeometry.SkirtBottom;
-            c.Solids.Add(rb.Transform, new Vector3(0, (bottom + m.Height) / 2, 0), new Vector3(m.Width, m.Height - bottom, m.Sections[i].Length));
-        }
-    }
-
     private static void Office(Context c, Transform parent, Vector2 at, float yaw)
     {
         var go = Obj(c, "Escritorio", parent, P(at, KerbHeight), yaw, "Janelas");
@@ -263,24 +255,76 @@ public static partial class MapBuilder
         lines.Transform = Matrix4x4.Identity;
         Draw(go, lines.Build("Bay lines"), c.Mats.Paint);
 
-        // Parked buses: built from their own data, held still (no simulation until the game drives one).
-        // Each a step of its own when the map loads in steps: a whole bus is a lot to build in one frame.
+        // Parked buses: the park fills the first bays with copies of the fleet's models, as many as
+        // the menu's detail level asks for, once the bus has loaded and comes near. The models are
+        // built here from their own data (a step each when the map loads in steps), held still and
+        // hidden until copied.
+        var spawns = Obj(c, "VagasOcupaveis", go.Transform, Vector3.Zero);
+        var templates = Obj(c, "ModelosPatio", go.Transform, Vector3.Zero);
+        templates.SetActive(false);
+        var park = new NewBusPark { refSpawns = spawns.Transform };
+        // Armed once the bus model has loaded (the map's late objects), from the middle of the row.
+        var keeper = Obj(c, "ParqueOnibus", go.Transform, P(rowCentre, KerbHeight));
+        keeper.SetActive(false);
+        keeper.AddComponent(park);
+        c.LateObjects.Add(keeper);
+        var models = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         for (int i = 0; i < g.Parked.Count && i < vagas.Count; i++)
         {
-            var (name, bay) = (g.Parked[i], vagas[i]);
-            c.ParkedBuses.Add(() => ParkedBus(c, name, bay));
+            // The bay keeps its place in the yard; the park's point is a child standing on it.
+            Obj(c, $"Vaga{i + 1}", spawns.Transform, vagas[i].Transform.LocalPosition, Yaw(-inward));
+            var name = g.Parked[i];
+            if (models.ContainsKey(name)) continue;
+            models[name] = null!;
+            c.ParkedBuses.Add(() =>
+            {
+                var model = ParkedBus(c, name, templates.Transform);
+                models[name] = model;
+                park.busModels.Add(model);
+            });
         }
     }
 
-    private static void ParkedBus(Context c, string name, GameObject bay)
+    /// <summary>
+    /// Fills the park's bays at once, in the garage's order of models, as the highest detail
+    /// does (for the still views of the map, which load no bus scene to arm the park).
+    /// </summary>
+    public static void ShowPark(MapParts map)
     {
+        var park = map.Root.Transform.FindDeep("ParqueOnibus");
+        var bays = map.Root.Transform.FindDeep("VagasOcupaveis");
+        var models = map.Root.Transform.FindDeep("ModelosPatio");
+        if (park == null || bays == null || models == null || map.Model.Garage is not { } g) return;
+        for (int i = 0; i < bays.Children.Count && i < g.Parked.Count; i++)
+            ParkDetail.Put(map.Root.Engine, bays.Children[i], models.Find("Estacionado " + g.Parked[i])?.GameObject);
+        map.Root.Engine.Destroy(park.GameObject);
+    }
+
+    /// <summary>
+    /// A parked bus model for the park to copy: the bus as scenery under a plain root, with one
+    /// solid box per section beside it in place of its bodies and colliders, so a parked fleet costs
+    /// the physics nothing and still stops a bus that runs into it. Placed as it stands in a bay.
+    /// </summary>
+    private static GameObject ParkedBus(Context c, string name, Transform parent)
+    {
+        var root = Obj(c, "Estacionado " + name, parent, Vector3.Zero);
         var model = BusModelFormat.Load(c.Buses, ContentScenes.BusFile(name));
-        var parts = BusBuilder.Build(c.Engine, model, bay.Transform);
+        var parts = BusBuilder.Build(c.Engine, model, root.Transform);
         float length = model.Sections.Sum(s => s.Length) + model.Sections.Skip(1).Sum(s => s.JointGap);
         // Bays hold their bus nose-out towards the gate, rear at the back line.
         parts.Root.Transform.LocalPosition = new Vector3(0, 0.02f, -9.5f + model.Sections[0].Length / 2 + (length - model.Sections[0].Length));
         parts.Root.Transform.LocalRotation = Quaternion.Identity;
         BusBuilder.Park(parts);
-        Solidify(c, parts);
+        foreach (var col in parts.Root.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
+        for (int i = 0; i < parts.Sections.Count; i++)
+        {
+            var rb = parts.Sections[i];
+            rb.Enabled = false;
+            float bottom = BusGeometry.SkirtBottom;
+            var solid = Obj(c, $"Solido {i}", root.Transform, root.Transform.InverseTransformPoint(rb.Transform.Position));
+            solid.Transform.Rotation = rb.Transform.Rotation;
+            BoxCollide(solid, new Vector3(0, (bottom + model.Height) / 2, 0), new Vector3(model.Width, model.Height - bottom, model.Sections[i].Length));
+        }
+        return root;
     }
 }

@@ -8,6 +8,13 @@ namespace LinhaViva.Content.Maps;
 public sealed class MapMaterials
 {
     private readonly Dictionary<string, Material> _roads = new(StringComparer.Ordinal);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, MapMaterials> PerEngine = new();
+
+    /// <summary>One set per engine, for maps built in pieces that load and unload while driving.</summary>
+    public static MapMaterials For(Engine engine)
+    {
+        lock (PerEngine) return PerEngine.GetValue(engine, _ => new MapMaterials());
+    }
 
     public MapMaterials()
     {
@@ -81,6 +88,48 @@ public sealed class MapMaterials
     // the fog hides the difference at the distances where it shows.
     private static Texture Tex(Image img, string name) => new(img, name) { Filter = FilterMode.Bilinear };
 
+    private readonly Dictionary<Material, Texture> _realistic = new();
+    private readonly List<(Material, Texture)> _surfaces = new();
+
+    /// <summary>The asphalt surfaces (junctions and every road kind made so far) with their plain look.</summary>
+    public IReadOnlyList<(Material Material, Texture Plain)> Surfaces()
+    {
+        if (_surfaces.Count == 0 && Junction.MainTexture is Texture j) _surfaces.Add((Junction, j));
+        return _surfaces;
+    }
+
+    /// <summary>
+    /// The realistic look of a surface: the plain picture with a relief lit from the sun's side and
+    /// glints of the stones in the asphalt, painted once per surface (the renderer has no normal maps).
+    /// </summary>
+    public Texture Realistic(Material m, Texture plain)
+    {
+        if (_realistic.TryGetValue(m, out var t)) return t;
+        var src = plain.Image;
+        var img = new Image(src.Width, src.Height, (byte[])src.Rgba.Clone());
+        int w = img.Width, h = img.Height;
+        // Grain heights from a hash, so every repeat of the picture is the same and tiles seamlessly.
+        float Height(int x, int y)
+        {
+            uint k = (uint)(((x % w + w) % w) * 73856093) ^ (uint)(((y % h + h) % h) * 19349663) ^ (uint)m.Id * 83492791u;
+            k ^= k >> 13; k *= 0x5bd1e995; k ^= k >> 15;
+            return (k & 1023) / 1023f;
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = img.GetPixel(x, y);
+                // Lit from the upper left: the slope of the grain (stones two pixels across) darkens or lightens a pixel.
+                int gx = x >> 1, gy = y >> 1;
+                float slope = (Height(gx - 1, gy) - Height(gx + 1, gy) + Height(gx, gy - 1) - Height(gx, gy + 1)) * 0.16f;
+                float shade = 0.88f + slope;
+                // A few stones catch the light as on real asphalt.
+                if (Height(gx * 3 + 7, gy * 5 + 3) > 0.975f) shade += 0.4f;
+                img.SetPixel(x, y, new Color(Math.Clamp(c.R * shade, 0f, 1f), Math.Clamp(c.G * shade, 0f, 1f), Math.Clamp(c.B * (shade + 0.01f), 0f, 1f), c.A));
+            }
+        return _realistic[m] = Tex(img, plain.Name + " realista");
+    }
+
     /// <summary>The carriageway look of a road: markings follow its lanes, median and surface.</summary>
     public Material Road(MapRoad r)
     {
@@ -92,9 +141,11 @@ public sealed class MapMaterials
             "canaleta" => Corridor(r),
             _ => Markings(r),
         };
-        m = new Material("Pista " + key) { MainTexture = Tex(img, "Pista " + key) };
+        var plain = Tex(img, "Pista " + key);
+        m = new Material("Pista " + key) { MainTexture = plain };
         m.SetFloat(RenderSettings.WetProperty, r.Surface == "terra" ? 0.4f : 1f);
         _roads[key] = m;
+        if (r.Surface != "terra") { Surfaces(); _surfaces.Add((m, plain)); }
         return m;
     }
 

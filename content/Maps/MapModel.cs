@@ -147,7 +147,6 @@ public sealed record MapLine
 }
 
 /// <summary>A named rectangle of the plan: a part of the map loaded as one.</summary>
-public sealed record MapSection(string Name, Vector2 Min, Vector2 Max);
 
 /// <summary>Farm land: "lavoura" (crop rows), "pasto" (fenced pasture with a farmhouse) or "mata" (woods).</summary>
 public sealed record MapField(Vector2 Min, Vector2 Max, string Kind, int Seed);

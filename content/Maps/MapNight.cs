@@ -27,6 +27,16 @@ internal static class MapNight
 
     public static void Build(MapBuilder.Context c)
     {
+        var streets = Lamps(c);
+        // Cut into sections, the map's own night switch stands in the shared piece; each section's
+        // lamps follow it, whenever that section comes in.
+        if (c.Piece is MapPiece.Whole or MapPiece.Main) Control(c, streets);
+        else c.Parts.Root.AddComponent(new StreetLightsFollow { lightStreets = streets });
+    }
+
+    /// <summary>This piece's lamp lenses, light pools and nearest real lamps, under a street-lights object switched off by day.</summary>
+    private static GameObject Lamps(MapBuilder.Context c)
+    {
         var heads = c.LampHeads;
         var streets = c.Engine.CreateObject(StreetLightsName, c.Root);
         streets.SetActive(false);
@@ -61,14 +71,21 @@ internal static class MapNight
             p.AddComponent(new MeshRenderer(pool.Build("Lamp pools"), poolMat) { CullDistance = 90f });
         }
 
-        var lights = new StreetLights { lampHeads = lensPositions };
-        for (int i = 0; i < RealLamps; i++)
+        if (heads.Count > 0)
         {
-            var go = c.Engine.CreateObject("Lampada " + (i + 1), streets.Transform);
-            lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.4f, Range = 12f, Enabled = false }));
+            var lights = new StreetLights { lampHeads = lensPositions };
+            for (int i = 0; i < RealLamps; i++)
+            {
+                var go = c.Engine.CreateObject("Lampada " + (i + 1), streets.Transform);
+                lights.lights.Add((Light)go.AddComponent(new Light { Type = LightType.Point, Color = LampLight, Intensity = 0.4f, Range = 12f, Enabled = false }));
+            }
+            streets.AddComponent(lights);
         }
-        streets.AddComponent(lights);
+        return streets;
+    }
 
+    private static void Control(MapBuilder.Context c, GameObject streets)
+    {
         var m = c.Mats;
         var facadeNight = Tex(FacadeNight(), "Fachada noite");
         var night = new NightControl

@@ -35,6 +35,7 @@ public static partial class MapBuilder
         foreach (var p in c.Model.Props)
         {
             var name = $"{p.Kind} {i++}";
+            if (!c.Holds(MapSections.Of(c.Model, p))) continue;
             switch (p.Kind)
             {
                 case "cone":

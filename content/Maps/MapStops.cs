@@ -24,6 +24,44 @@ public static partial class MapBuilder
         return (centre, travel, Right(travel), r);
     }
 
+    private const float TerminalBayLength = 18f, TerminalDepth = 12f;
+
+    /// <summary>
+    /// The ground a stop keeps for itself: a kerbside bay and its waiting area stay free of street
+    /// trees and lamps, a terminal's ground of buildings. Also asked by a section that does not
+    /// build the stop itself, so its streets come out as the whole map's.
+    /// </summary>
+    private static void KeepClear(Context c, MapStop s)
+    {
+        var (centre, travel, outward, road) = StopFrame(c.Model, s);
+        var kerb = centre + outward * (road.Width / 2);
+        switch (s.Kind)
+        {
+            case "terminal":
+            {
+                float len = s.Bays * TerminalBayLength + 6f;
+                var c0 = kerb - travel * (len / 2 + 2); var c1 = kerb + travel * (len / 2 + 2) + outward * (TerminalDepth + 6);
+                c.Reserved.Add((Vector2.Min(c0, c1), Vector2.Max(c0, c1)));
+                break;
+            }
+            case "tubo": break;
+            default:
+                c.Clear.Add(Box2(kerb - travel * 10f, kerb + travel * 10f + outward * MathF.Max(road.Pavement, 2f), 0.5f));
+                break;
+        }
+    }
+
+    /// <summary>What a section keeps free for the stops and the garage it does not build.</summary>
+    private static void Reservations(Context c)
+    {
+        foreach (var s in c.Model.Stops) KeepClear(c, s);
+        if (c.Model.Garage is { } g)
+        {
+            GarageGround(c, g);
+            GateApron(c, g);
+        }
+    }
+
     private static Transform StopGroup(Context c) => Obj(c, "Paradas", c.Root, Vector3.Zero).Transform;
 
     private static void Stop(Context c, Transform group, MapStop s)
@@ -84,8 +122,7 @@ public static partial class MapBuilder
         var info = go.AddComponent<StopInfo>();
         info.Stop = s;
         info.Approach = Obj(c, "PosAproachStreet", go.Transform, new Vector3(0.35f, 0, 0)).Transform;
-        // The bay and the waiting area stay free of street trees and lamps.
-        c.Clear.Add(Box2(kerb - travel * 10f, kerb + travel * 10f + outward * pav, 0.5f));
+        KeepClear(c, s);
 
         float depth = MathF.Min(1.7f, pav - 0.9f), x0 = pav - depth - 0.15f, x1 = pav - 0.15f;
         var b = new MeshBuilder();
@@ -212,11 +249,9 @@ public static partial class MapBuilder
         var go = Obj(c, "Terminal " + s.Id, parent, P(kerb), Yaw(travel));
         var info = go.AddComponent<StopInfo>();
         info.Stop = s;
-        const float bayLen = 18f, depth = 12f, platformH = TerminalPlatformHeight, roofH = 5.5f;
+        const float bayLen = TerminalBayLength, depth = TerminalDepth, platformH = TerminalPlatformHeight, roofH = 5.5f;
         float len = s.Bays * bayLen + 6f;
-        // Keep buildings off the terminal's ground.
-        var c0 = kerb - travel * (len / 2 + 2); var c1 = kerb + travel * (len / 2 + 2) + outward * (depth + 6);
-        c.Reserved.Add((Vector2.Min(c0, c1), Vector2.Max(c0, c1)));
+        KeepClear(c, s);
 
         var deck = new MeshBuilder();
         deck.AddBox(new Vector3(depth / 2, platformH / 2, 0), new Vector3(depth, platformH, len), Color.White);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LinhaViva.Content.Buses;
+using LinhaViva.Game.Scene.Sections;
 using LinhaViva.Game.Traffic;
 using LinhaViva.Physics;
 using LinhaViva.Platform;
@@ -9,20 +10,30 @@ namespace LinhaViva.Content.Maps;
 
 public static partial class MapBuilder
 {
-    private static void Traffic(Context c)
+    /// <summary>The traffic furniture, a road's lanes a step (the step's number is what it yields).</summary>
+    private static IEnumerable<int> Traffic(Context c)
     {
+        // The shared piece of a sectioned map has no streets: its traffic is the sections'.
+        if (c.Piece == MapPiece.Main) yield break;
         var root = Obj(c, "Trafego", c.Root, Vector3.Zero);
-        Waypoints(c, root.Transform);
+        int step = 0;
+        foreach (var _ in Waypoints(c, root.Transform)) yield return step++;
         Signals(c, root.Transform);
+        yield return step++;
         Guards(c, root.Transform);
         SpeedCameras(c, root.Transform);
+        yield return step;
     }
 
     // ------------------------------------------------------------------ lanes
 
-    private sealed record Lane(MapRoad Road, bool Forward, int Index, List<Waypoint> Points, string EndNode, string StartNode);
+    private sealed record Lane(MapRoad Road, bool Forward, int Index, List<Waypoint>? Points, string EndNode, string StartNode, Vector3 Dir)
+    {
+        /// <summary>Names the lane across the pieces of a sectioned map: road, way and lane number.</summary>
+        public string Key => $"{Road.Id}:{(Forward ? "I" : "V")}{Index}";
+    }
 
-    private static void Waypoints(Context c, Transform parent)
+    private static IEnumerable<int> Waypoints(Context c, Transform parent)
     {
         var group = Obj(c, "Vias", parent, Vector3.Zero);
         var lanes = new List<Lane>();
@@ -32,11 +43,18 @@ public static partial class MapBuilder
             if (r.Surface == "canaleta") continue;
             var ends = Trimmed(c.Model, r);
             int perSide = Math.Max(1, r.Lanes / 2);
-            var rg = Obj(c, "Via " + r.Id, group.Transform, Vector3.Zero);
+            // A section knows every lane of the map (to join its own at the borders) but builds only its own.
+            bool here = c.Holds(MapSections.Of(c.Model, r));
+            var rg = here ? Obj(c, "Via " + r.Id, group.Transform, Vector3.Zero) : null;
             foreach (bool fwd in new[] { true, false })
                 for (int i = 0; i < perSide; i++)
                 {
                     var dir = fwd ? ends.Dir : -ends.Dir;
+                    if (rg == null)
+                    {
+                        lanes.Add(new Lane(r, fwd, i, null, fwd ? r.To : r.From, fwd ? r.From : r.To, Vector3.Normalize(P(dir))));
+                        continue;
+                    }
                     var start = fwd ? ends.Start : ends.End;
                     float offset = r.Median / 2 + (i + 0.5f) * r.LaneWidth;
                     if (r.Lanes == 1) offset = 0;
@@ -74,22 +92,51 @@ public static partial class MapBuilder
                         if (pts.Count > 0) pts[^1].Next.Add(wp);
                         pts.Add(wp);
                     }
-                    lanes.Add(new Lane(r, fwd, i, pts, fwd ? r.To : r.From, fwd ? r.From : r.To));
+                    lanes.Add(new Lane(r, fwd, i, pts, fwd ? r.To : r.From, fwd ? r.From : r.To, pts[0].Transform.Forward));
                 }
+            if (rg != null) yield return lanes.Count;
         }
+        // The lanes leaving each node, in lane order, so joining them does not scan every lane per lane.
+        var leaving = new Dictionary<string, List<Lane>>(StringComparer.Ordinal);
+        foreach (var l in lanes)
+        {
+            if (!leaving.TryGetValue(l.StartNode, out var list)) leaving[l.StartNode] = list = new List<Lane>(4);
+            list.Add(l);
+        }
+        var none = new List<Lane>();
+        var borders = c.Parts.Root.GetComponent<SceneController>();
         // Join every lane end to the lanes leaving its node (no U-turns); tag curve and dead-end points.
+        // A lane leaving into another section is joined when that section is loaded (its border).
         foreach (var lane in lanes)
         {
+            var there = leaving.GetValueOrDefault(lane.EndNode) ?? none;
+            var outs = there.Where(l => l.Road != lane.Road && l.Index == Math.Min(lane.Index, Math.Max(1, l.Road.Lanes / 2) - 1)).ToList();
+            if (outs.Count == 0) outs = there.Where(l => l.Road != lane.Road && l.Index == 0).ToList();
+            if (lane.Points == null)
+            {
+                // Another section's lane: this section's lanes it leads into are entered across the border.
+                if (borders != null)
+                    foreach (var o in outs)
+                        if (o.Points != null && !borders.borderEntryKeys.Contains(o.Key))
+                        {
+                            borders.borderEntries.Add(o.Points[0].GameObject);
+                            borders.borderEntryKeys.Add(o.Key);
+                        }
+                continue;
+            }
             var last = lane.Points[^1];
-            var outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == Math.Min(lane.Index, Math.Max(1, l.Road.Lanes / 2) - 1)).ToList();
-            if (outs.Count == 0) outs = lanes.Where(l => l.StartNode == lane.EndNode && l.Road != lane.Road && l.Index == 0).ToList();
             if (outs.Count == 0) { last.GameObject.Tag = "finalWayPoint"; continue; }
             var inDir = last.Transform.Forward;
             int left = 0, right = 0;
             foreach (var o in outs)
             {
-                last.Next.Add(o.Points[0]);
-                var outDir = o.Points[0].Transform.Forward;
+                if (o.Points != null) last.Next.Add(o.Points[0]);
+                else if (borders != null)
+                {
+                    borders.borderExits.Add(last.GameObject);
+                    borders.borderExitTo.Add(o.Key);
+                }
+                var outDir = o.Dir;
                 if (Vector3.Dot(inDir, outDir) >= 0.9f) continue;
                 // Cross product's up component: negative turns left in this world (+Y turns +Z to +X).
                 if (Vector3.Cross(inDir, outDir).Y < 0) left++; else right++;
@@ -102,14 +149,16 @@ public static partial class MapBuilder
         }
         // Spawners on every third lane, at its first point; on a country road on every ninth, so the
         // traffic of a whole map does not pile up along its one road.
-        int s = 0, rural = 0;
+        int rural = 0;
         for (int i = 0; i < lanes.Count; i += 3)
         {
+            if (lanes[i].Points is not { } points) continue;
             if (lanes[i].Road.Rural && rural++ % 3 != 0) continue;
-            var first = lanes[i].Points[0];
-            var sp = Obj(c, $"SpawnAI {s++}", parent, first.Transform.Position, first.Transform.EulerAngles.Y, "SpawnAI");
+            var first = points[0];
+            var sp = Obj(c, $"SpawnAI {i / 3}", parent, first.Transform.Position, first.Transform.EulerAngles.Y, "SpawnAI");
             sp.AddComponent<TrafficSpawner>().First = first;
         }
+        yield return lanes.Count;
     }
 
     // ------------------------------------------------------------------ traffic lights
@@ -121,6 +170,7 @@ public static partial class MapBuilder
         var lamp = Once("lampada", () => { var b = new MeshBuilder(); b.AddCylinder(Vector3.Zero, 0.1f, 0.04f, Color.White, 10); return b.Build("Lamp"); });
         foreach (var node in c.Model.Nodes.Where(n => n.Control == "semaforo"))
         {
+            if (!c.Holds(MapSections.Of(c.Model, node))) continue;
             foreach (var e in Ends(c.Model, node))
             {
                 if (e.Road.Surface == "terra") continue;
@@ -173,6 +223,7 @@ public static partial class MapBuilder
         var group = Obj(c, "Guardas", parent, Vector3.Zero);
         foreach (var node in c.Model.Nodes.Where(n => n.Control == "nenhum"))
         {
+            if (!c.Holds(MapSections.Of(c.Model, node))) continue;
             var ends = Ends(c.Model, node).Where(e => e.Road.Surface == "asfalto").ToList();
             if (ends.Count != 3 || Ends(c.Model, node).Count != 3) continue;
             // The side road is the one not carried straight on by another.
@@ -222,6 +273,7 @@ public static partial class MapBuilder
         var group = Obj(c, "Radares", parent, Vector3.Zero);
         foreach (var cam in c.Model.SpeedCameras)
         {
+            if (!c.Holds(MapSections.Of(c.Model, cam))) continue;
             var r = c.Model.Road(cam.Road)!;
             var a = c.Model.Node(r.From)!.At; var b = c.Model.Node(r.To)!.At;
             var d = Vector2.Normalize(b - a);

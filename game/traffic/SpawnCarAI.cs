@@ -269,7 +269,7 @@ public sealed class SpawnCarAI : Behaviour
             if (Vector3.Distance(posBus.Position, wp.Transform.Position) < BusClearance) return false;
             var car = objectCar.GetComponent<CarAI>();
             if (car == null) return false;
-            objectCar.Transform.SetParent(sp.Transform, keepWorld: false);
+            objectCar.Transform.SetParent(other.objCarsSpawn ?? sp.Transform, keepWorld: false);
             objectCar.Transform.SetPositionAndRotation(wp.Transform.Position, wp.Transform.Rotation);
             car.SetDestination(wp);
             car.speedMove = 0f;

@@ -115,6 +115,7 @@ public sealed partial class BusSelected
     {
         var scene = _mapScene;
         if (!_waitOver || scene == null || !scene.IsLoaded) return;
+        if (scene.RootObjects.Count > 0 && FirstSectionsLoading(scene.RootObjects[0])) return;
         if (scene.RootObjects.Count > 0)
         {
             var root = scene.RootObjects[0].Transform;
@@ -244,6 +245,7 @@ public sealed partial class BusSelected
         posCameraInterna ??= busBody?.Transform.FindDeep("PosCameraInterna");
         VerifyDoors();
         LoadSeatKeys();
+        scriptProxScene?.LoadPrincScene();
         // The loading screen stays over the first frame that draws the placed bus (the renderer's
         // first look at it uploads and compiles what it needs) and goes on the next.
         _revealNext = true;

@@ -32,8 +32,11 @@ public sealed class MapLoadingTests
         once.Scenes.Load("Cidade");
         for (int i = 0; i < 3; i++) once.Tick(1f / 60f);
 
+        // The city as one piece, as a map without sections loads (the shipped city streams in sections).
         var stepped = new Engine(EngineServices.ForTests());
         ContentScenes.RegisterAll(stepped);
+        var whole = LinhaViva.Content.Format.MapFormat.Load(ContentScenes.Source, ContentScenes.MapFile("NovaPinheira")) with { Sections = [] };
+        stepped.Scenes.RegisterStepped("NovaPinheira", (e, s) => MapLoading.Start(e, s, () => whole, ContentScenes.Source));
         var scene = stepped.Scenes.Load("NovaPinheira")!;
         int frames = 0;
         while (!stepped.Scenes.IsLoaded("NovaPinheira") && frames < 1000) { stepped.Tick(1f / 60f); frames++; }

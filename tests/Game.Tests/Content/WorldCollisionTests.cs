@@ -59,10 +59,17 @@ public sealed class WorldCollisionTests
             }
             default:
             {
-                // The nose of a parked bus, seen from the yard.
-                var bay = map.Root.Transform.FindDeep("Vaga6")!;
-                var b = Nearest(boxes, bay.Position + bay.Forward * 2f);
-                return new Face(b.Centre with { Y = 0 } + bay.Forward * (b.Size.Z / 2), bay.Forward);
+                // The nose of a parked bus, seen from the yard: the park fills the bays at the highest detail.
+                map.Root.Transform.FindDeep("ParqueOnibus")!.GameObject.SetActive(true);
+                var park = map.Root.Transform.FindDeep("ParqueOnibus")!.GetComponent<LinhaViva.Game.Scene.Sections.NewBusPark>()!;
+                map.Root.Engine.Settings.SetInt(LinhaViva.Game.Settings.SettingsKeys.DetailsMap, 2);
+                park.activeScript = true;
+                Drive.Run(map.Root.Engine, 0.1f);
+                var bay = map.Root.Transform.FindDeep("VagasOcupaveis")!.Find("Vaga6")!;
+                var front = bay.FindDeep("Solido 0")!;
+                var box = front.GetComponent<BoxCollider>()!;
+                var nose = front.TransformPoint(box.Center + new Vector3(0, 0, box.Size.Z / 2));
+                return new Face(nose with { Y = 0 }, bay.Forward);
             }
         }
     }

@@ -76,7 +76,8 @@ public sealed class CityEconomyTests
         var ahead = trigger.Forward;
         ahead.Y = 0;
         ahead = System.Numerics.Vector3.Normalize(ahead);
-        float ms = (cam.Limit + 15) / 2.5f;
+        // Well over the limit and its tolerance: the bus loses some speed to its own drag between frames.
+        float ms = (cam.Limit + 25) / 2.5f;
         body.Transform.SetPositionAndRotation(trigger.Position - ahead * 25f - new System.Numerics.Vector3(0, 1.4f, 0), trigger.Rotation);
         Assert.True(rig.RunUntil(() =>
         {

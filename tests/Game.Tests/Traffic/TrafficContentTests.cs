@@ -79,8 +79,11 @@ public sealed class TrafficContentTests
         var traffic = rig.E.Find(Game.Scene.ControlScenes.ObjectName)!.GetComponent<SpawnCarController>()!;
         Assert.NotEmpty(traffic.lights);
         // The side roads of the T junctions give way behind their guards.
+        // The city streams in sections: every guard of those loaded round the garage has its driver.
         var guards = rig.E.FindObjectsOfType<CurvaAI>();
-        Assert.True(guards.Count >= 10, $"{guards.Count} junction guards");
+        int guardObjects = rig.E.FindObjectsOfType<LinhaViva.Platform.Transform>().Count(t => t.Name.StartsWith(MapBuilder.GuardPrefix, StringComparison.Ordinal));
+        Assert.True(guards.Count >= 5, $"{guards.Count} junction guards");
+        Assert.Equal(guardObjects, guards.Count);
         Assert.All(guards, g => Assert.True(g.posLine1 != null && g.posLine2 != null && g.colisor is { Enabled: false }));
         var driver = (ScriptedDriver)rig.E.CreateObject(ScriptedDriver.ObjectName)
             .AddComponent(new ScriptedDriver { guide = MapDrivingGuide.Load("NovaPinheira"), lineName = "203" });
