@@ -246,16 +246,18 @@ public sealed partial class BusSelected
         VerifyDoors();
         LoadSeatKeys();
         scriptProxScene?.LoadPrincScene();
-        // The loading screen stays over the first frame that draws the placed bus (the renderer's
-        // first look at it uploads and compiles what it needs) and goes on the next.
-        _revealNext = true;
+        // The loading screen stays over the first two frames of the placed bus: the first starts what
+        // placing it switched on, the second is the renderer's first look at all of it (uploads and
+        // shaders); the player's first frame is the third, as the ones after it.
+        _revealIn = RevealAfterFrames;
     }
 
-    private bool _revealNext;
+    public const int RevealAfterFrames = 2;
+    private int _revealIn;
 
     private void Reveal()
     {
-        _revealNext = false;
+        _revealIn = 0;
         if (textInfoLoads != null) textInfoLoads.Text = " ";
         Engine.Stats.LoadDone();
     }

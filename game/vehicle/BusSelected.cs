@@ -54,7 +54,7 @@ public sealed partial class BusSelected : Behaviour
 
     protected override void Update()
     {
-        if (_revealNext) Reveal();
+        if (_revealIn > 0 && --_revealIn == 0) Reveal();
         if (verifyMapScene) MapStep();
         if (verifyScripts && !verifyMapScene) BusStep();
         if (controlScenes == null)

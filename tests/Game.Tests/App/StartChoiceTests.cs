@@ -35,7 +35,7 @@ public sealed class StartChoiceTests
         var hub = e.Find(BusSelected.ObjectName)!.GetComponent<BusSelected>()!;
         for (int i = 0; i < 600 && hub.scriptControlBus == null; i++) e.Tick(1f / 60f);
         Assert.NotNull(hub.scriptControlBus);
-        e.Tick(1f / 60f); // the frame the loading screen goes
+        for (int i = 0; i < BusSelected.RevealAfterFrames; i++) e.Tick(1f / 60f); // to the frame the loading screen goes
         return hub;
     }
 

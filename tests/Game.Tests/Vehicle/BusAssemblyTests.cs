@@ -34,7 +34,12 @@ public sealed class BusAssemblyTests
             rig.Frame();
             t += CanvasRig.Dt;
         }
-        // The loading screen stays over the bus's first frame and goes with the next.
+        // The loading screen stays over the bus's first two frames and goes with the third.
+        for (int i = 1; i < BusSelected.RevealAfterFrames; i++)
+        {
+            Assert.Equal(BusSelected.LoadingBus, rig.Parts.Loading.Text);
+            rig.Frame();
+        }
         Assert.Equal(BusSelected.LoadingBus, rig.Parts.Loading.Text);
         rig.Frame();
         labels.Add((rig.Parts.Loading.Text, t));
