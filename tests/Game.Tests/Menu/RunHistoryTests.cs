@@ -24,7 +24,9 @@ public sealed class RunHistoryTests
         rig.Bus.currentSpeed = 0f;
         rig.ArriveAt(rig.Device.LocalNow.AddMinutes(45));
         // The report frame hands the save to a worker; the recorder takes the answer on a later frame.
-        for (int i = 0; i < 2000 && recorder.RunsWritten == 0; i++) { Thread.Sleep(1); rig.Frame(); }
+        // The pool may be busy with the other tests' work: wait for the worker, not for a number of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (recorder.RunsWritten == 0 && waited.Elapsed < TimeSpan.FromSeconds(60)) { Thread.Sleep(5); rig.Frame(); }
         Assert.Equal(1, recorder.RunsWritten);
         Assert.Contains(rig.Log.Lines, l => l.Contains("Run history: Linha 203 with normal"));
         var run = Assert.Single(RunHistory.Load(rig.E.Data, rig.Log).Runs);
