@@ -23,13 +23,7 @@ public sealed class CabMirrorBenchmark : IBenchmark
         if (!DrivingWindow.Open(report, "cab-mirrors")) return;
         try
         {
-            var e = DrivingWindow.StartOnCity(s =>
-            {
-                s.SetString(SettingsKeys.NameBus, "NORMAL");
-                s.SetInt(SettingsKeys.UseSmoothMirrors, 1);
-                s.SetInt(SettingsKeys.ShowMirrorLeft, 1);
-                s.SetInt(SettingsKeys.ShowMirrorRight, 1);
-            }, out var renderer);
+            var e = DrivingWindow.StartOnCity(DrivingWindow.NormalWithMirrors, out var renderer);
             using var owned = renderer;
             var mirrors = new[] { e.Find("EspelhoEsqCAM"), e.Find("EspelhoDirCAM") };
             if (mirrors.Any(m => m?.GetComponent<Camera>() == null)) { report.Note("no mirror cameras on the bus"); return; }

@@ -38,10 +38,7 @@ public sealed class DayNightBenchmark : IBenchmark
         {
             var e = DrivingWindow.StartOnCity(s =>
             {
-                s.SetString(SettingsKeys.NameBus, "NORMAL");
-                s.SetInt(SettingsKeys.UseSmoothMirrors, 1);
-                s.SetInt(SettingsKeys.ShowMirrorLeft, 1);
-                s.SetInt(SettingsKeys.ShowMirrorRight, 1);
+                DrivingWindow.NormalWithMirrors(s);
                 s.SetInt(SettingsKeys.CurrPeriodDay, 1);
             }, out var renderer);
             using var owned = renderer;

@@ -24,6 +24,15 @@ internal static class DrivingWindow
     }
 
     /// <summary>An engine on the city's driving scene, run up to the line choice and past it (a line chosen).</summary>
+    /// <summary>The NORMAL bus with both side mirrors drawn smoothly: the cab views' set-up.</summary>
+    public static void NormalWithMirrors(ISettingsStore s)
+    {
+        s.SetString(SettingsKeys.NameBus, "NORMAL");
+        s.SetInt(SettingsKeys.UseSmoothMirrors, 1);
+        s.SetInt(SettingsKeys.ShowMirrorLeft, 1);
+        s.SetInt(SettingsKeys.ShowMirrorRight, 1);
+    }
+
     public static Engine StartOnCity(Action<ISettingsStore> settings, out SceneRenderer renderer)
     {
         var e = new Engine(new EngineServices { TestDoubles = true, Device = new FakeDevice { Kind = DeviceKind.Desktop } });

@@ -78,19 +78,23 @@ public static class SignFont
     /// <param name="columns">Dots across the sign at least (<see cref="SignColumns"/> for the sign's own size); a longer text widens it.</param>
     public static Image DestinationSign(string text, bool twoLines, string page = "", Image? into = null,
         string style = StyleLed, int columns = SignColumns, Color? ink = null) =>
-        DestinationSign(text, twoLines, page, into == null ? null : new List<Image> { into }, style, columns, ink);
+        DestinationSign(text, twoLines, page, into, null, style, columns, ink);
 
     /// <summary>The same, painted over whichever of <paramref name="pictures"/> has the sign's size; a new size joins the list.</summary>
     /// <remarks>The pages of a line alternate between a few widths: each keeps its own picture, so turning pages makes no garbage.</remarks>
     public static Image DestinationSign(string text, bool twoLines, string page, List<Image>? pictures,
-        string style = StyleLed, int columns = SignColumns, Color? ink = null)
+        string style = StyleLed, int columns = SignColumns, Color? ink = null) =>
+        DestinationSign(text, twoLines, page, null, pictures, style, columns, ink);
+
+    // Painted over `into` when it has the size, else over the picture of that size in `pictures` (one is added when none has it).
+    private static Image DestinationSign(string text, bool twoLines, string page, Image? into, List<Image>? pictures,
+        string style, int columns, Color? ink)
     {
         // As wide as the whole page, so the dots keep their size while it is typed.
         foreach (var l in BusMaterials.SplitSign(page, twoLines)) columns = Math.Max(columns, Measure(l, style));
         bool flip = style == StyleFlip, bold = style == StyleBold;
         var lines = LinesOf(text, twoLines, page);
         const int dot = 3, margin = 2;
-        Image? into = null;
         if (pictures != null)
         {
             var (w, h) = PaintSize(lines, dot, margin, columns, bold);

@@ -26,8 +26,13 @@ public sealed class SpawnCarController : Behaviour
         return n;
     }
 
-    /// <summary>Copies made ahead, behind the loading screen, a few a frame (0: none).</summary>
-    public int prewarmCopies;
+    /// <summary>Copies made ahead, behind the loading screen, a few a frame (0: none); raising it starts them again.</summary>
+    public int prewarmCopies
+    {
+        get => _prewarmTarget;
+        set { _prewarmTarget = value; if (_prewarmed < value) Enabled = true; }
+    }
+    private int _prewarmTarget;
     public const int PrewarmPerFrame = 8;
     /// <summary>Where the copies made ahead wait, switched off (the templates' own inactive holder).</summary>
     public Transform? prewarmHolder;
@@ -42,7 +47,8 @@ public sealed class SpawnCarController : Behaviour
     // is settled with the rest of the load.
     protected override void Update()
     {
-        if (_prewarmed >= prewarmCopies) return;
+        // Done once the copies are made: nothing of this behaviour runs per frame after that.
+        if (_prewarmed >= prewarmCopies) { Enabled = false; return; }
         int cars = carTemplates.Count, buses = busTemplates.Count;
         if (cars + buses == 0) { _prewarmed = prewarmCopies; return; }
         for (int k = 0; k < PrewarmPerFrame && _prewarmed < prewarmCopies; k++, _prewarmed++)
