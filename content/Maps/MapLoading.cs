@@ -151,6 +151,11 @@ public static class MapLoading
 
     /// <summary>Milliseconds of a section's build a frame may take while the bus drives: headless, and with a window.</summary>
     public const double SectionSliceHeadless = 2.5, SectionSliceWindowed = 4;
+    /// <summary>
+    /// Bytes a frame's share of a section may allocate while the bus drives: what a slice makes is alive
+    /// at the next paced collection, and its copy is part of some frame too.
+    /// </summary>
+    public const long SectionSliceBytes = 1L << 20;
 
     /// <summary>
     /// One section of a map in sections, loaded beside the rest while driving: its part of the map a
@@ -164,11 +169,20 @@ public static class MapLoading
         var bar = world.HasRenderer ? Windowed : Headless;
         double slice = world.HasRenderer ? SectionSliceWindowed : SectionSliceHeadless;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Ends the frame's share once the slice is spent, but only while someone drives.
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        // Ends the frame's share once the slice is spent, in time or in memory, or a paced collection
+        // wants the rest of the frame; but only while someone drives.
         LoadStep Paced(LoadStep step)
         {
-            if (clock.Elapsed.TotalMilliseconds < slice || engine.FindWithTag("meshBus") == null) return step;
+            if ((clock.Elapsed.TotalMilliseconds < slice && GC.GetAllocatedBytesForCurrentThread() - made < SectionSliceBytes
+                    && !engine.Pacer.Due)
+                || engine.FindWithTag("meshBus") == null) return step;
             return step with { EndsFrame = true };
+        }
+        void Restart()
+        {
+            clock.Restart();
+            made = GC.GetAllocatedBytesForCurrentThread();
         }
 
         var build = MapBuilder.Begin(engine, model, buses, section);
@@ -181,21 +195,21 @@ public static class MapLoading
                 var step = Paced(bar.Within(0, steps.Current.Progress, steps.Current.Doing));
                 if (steps.Current.EndsFrame) step = step with { EndsFrame = true };
                 yield return step;
-                if (step.EndsFrame) clock.Restart();
+                if (step.EndsFrame) Restart();
             }
         }
         // Its objects come alive in a frame of their own.
         yield return bar.Within(1, 0f) with { EndsFrame = true };
-        clock.Restart();
+        Restart();
         engine.Scenes.CreatePending(scene);
         yield return bar.Within(1, 1f) with { EndsFrame = true };
-        clock.Restart();
+        Restart();
         if (world.HasRenderer)
             foreach (var done in world.RefreshInSteps())
             {
                 var step = Paced(bar.Within(2, done));
                 yield return step;
-                if (step.EndsFrame) clock.Restart();
+                if (step.EndsFrame) Restart();
             }
         // Behind the loading screen the map's own piece builds every collider once its sections are in.
         if (engine.FindWithTag("meshBus") == null) yield break;
@@ -206,7 +220,7 @@ public static class MapLoading
             int left = physics.BuildPending(SectionColliders);
             var step = Paced(bar.Within(3, 1f - (float)left / total));
             yield return step;
-            if (step.EndsFrame) clock.Restart();
+            if (step.EndsFrame) Restart();
             if (left == 0) break;
         }
     }

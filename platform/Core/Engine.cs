@@ -128,9 +128,13 @@ public sealed class Engine : IDisposable
     public void SettleYoung()
     {
         if (!SettleHeapAfterLoad) return;
+        // From here the frames are the player's: the young generation is collected a little at a time.
+        Pacer.PaceBytes = YoungPacer.DrivingPace;
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
+    /// <summary>Paces young collections while someone drives (see <see cref="SettleYoung"/>); loading a scene hands the pace back to the runtime.</summary>
+    public YoungPacer Pacer { get; } = new();
     public Input.InputSystem Input { get; }
     public Audio.AudioSystem Audio { get; }
     public Rendering.RenderSettings Render { get; }
@@ -339,6 +343,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Tick(float realDeltaSeconds)
     {
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var t = Time;
         float real = MathF.Min(MathF.Max(realDeltaSeconds, 0f), t.MaximumDeltaTime);
         t.UnscaledDeltaTime = real;
@@ -393,6 +398,7 @@ public sealed class Engine : IDisposable
         }
 
         FlushDestroys();
+        Pacer.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
     }
 
 

@@ -130,6 +130,8 @@ public sealed class SceneManager
         if (!IsRegistered(name)) { _engine.Log.Error($"Scene '{Services.LogText.Clip(name)}' is not registered."); return null; }
         // What the old scenes saved is on disk before the new one reads it.
         (_engine.Data as Services.DataFolder)?.Flush();
+        // A load allocates hundreds of megabytes: the runtime's own pace, until the next bus is settled.
+        _engine.Pacer.PaceBytes = 0;
         foreach (var s in _scenes.ToArray()) Unload(s);
         return LoadInternal(name, makeActive: true);
     }
