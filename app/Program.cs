@@ -87,7 +87,11 @@ else firstScene = Task.Run(() => engine.Scenes.Load(sceneName));
 
 int code;
 // Without a window the load gets the same slice of each frame as with one (tests keep their fixed steps per frame).
-if (cmd.Headless && engine.Scenes.SliceMilliseconds <= 0) engine.Scenes.SliceMilliseconds = RaylibHost.LoadSliceMilliseconds;
+if (cmd.Headless && engine.Scenes.SliceMilliseconds <= 0)
+{
+    engine.Scenes.SliceMilliseconds = RaylibHost.LoadSliceMilliseconds;
+    engine.Scenes.EndSliceOnCollection = true;
+}
 if (cmd.Headless && driver != null)
 {
     code = AutopilotRun.Headless(engine, driver, Console.Out, cmd.Frames);

@@ -12,8 +12,11 @@ namespace LinhaViva.Platform.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
-    /// <summary>Milliseconds of scene building a window frame runs while a scene loads in steps.</summary>
-    public const double LoadSliceMilliseconds = 60;
+    /// <summary>
+    /// Milliseconds of scene building a window frame runs while a scene loads in steps: with a collection
+    /// of up to 45 ms falling in one, a loading frame stays under 100 ms.
+    /// </summary>
+    public const double LoadSliceMilliseconds = 40;
 
     private readonly Engine _engine;
     private readonly HostOptions _options;
@@ -112,7 +115,11 @@ public sealed class RaylibHost
         // The renderer's code compiles on a worker while the first scene loads.
         LinhaViva.Platform.Hosting.CodeWarmUp.Start(typeof(RaylibHost));
         // Scenes built in steps get this much of each frame, so the loading screen keeps drawing.
-        if (_engine.Scenes.SliceMilliseconds <= 0) _engine.Scenes.SliceMilliseconds = LoadSliceMilliseconds;
+        if (_engine.Scenes.SliceMilliseconds <= 0)
+        {
+            _engine.Scenes.SliceMilliseconds = LoadSliceMilliseconds;
+            _engine.Scenes.EndSliceOnCollection = true;
+        }
         while (!RL.WindowShouldClose() && !_engine.QuitRequested)
         {
             // A window frame lasts from one frame's start to the next: tick, drawing and the wait for the display.

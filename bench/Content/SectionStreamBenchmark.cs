@@ -33,7 +33,8 @@ public class SectionStreamBenchmark : IBenchmark
     {
         using var engine = DrivingSceneBenchmark.CityEngine(Vehicles);
         // As the game loads in steps: a time slice a frame, not a count of steps.
-        engine.Scenes.SliceMilliseconds = 60;
+        engine.Scenes.SliceMilliseconds = LinhaViva.Platform.Raylib.RaylibHost.LoadSliceMilliseconds;
+        engine.Scenes.EndSliceOnCollection = true;
         var guide = MapDrivingGuide.Load(GameInfo.DefaultMap);
         engine.Scenes.Load(GameInfo.DefaultScene);
         var driver = (ScriptedDriver)engine.CreateObject(ScriptedDriver.ObjectName)

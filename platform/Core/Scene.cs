@@ -116,6 +116,12 @@ public sealed class SceneManager
     /// </summary>
     public double SliceMilliseconds { get; set; }
     public int StepsPerFrame { get; set; } = 6;
+    /// <summary>
+    /// Whether a garbage collection inside a timed slice ends it: while a map loads one takes 10-45 ms,
+    /// and the slice's time on top of it made frames of over 100 ms (the game sets it; tests, whose
+    /// neighbours collect all the time, keep slices to their clock).
+    /// </summary>
+    public bool EndSliceOnCollection { get; set; }
 
     public void Register(string name, SceneBuilder builder) { _stepped.Remove(name); _builders[name] = builder; }
     public void RegisterStepped(string name, SteppedSceneBuilder builder) { _builders.Remove(name); _stepped[name] = builder; }
@@ -238,6 +244,7 @@ public sealed class SceneManager
     {
         if (_inBuild.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _collectionsAtSlice = GC.CollectionCount(0);
         int steps = 0;
         bool ended = false;
         foreach (var scene in _inBuild.ToArray())
@@ -273,8 +280,11 @@ public sealed class SceneManager
         }
     }
 
+    private int _collectionsAtSlice;
+
     private bool SliceSpent(long start, int steps) => SliceMilliseconds > 0
         ? System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= SliceMilliseconds
+          || (EndSliceOnCollection && GC.CollectionCount(0) != _collectionsAtSlice)
         : steps >= Math.Max(1, StepsPerFrame);
 
     private void EndBuild(Scene scene, bool create)

@@ -108,6 +108,34 @@ public sealed class SteppedSceneTests
         Assert.Single(made);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "collects", "after" })]
+    [InlineData(false, new[] { "collects,after" })]
+    public void A_collection_inside_a_timed_slice_ends_it_when_asked(bool endOnCollection, string[] expected)
+    {
+        var e = new Engine(EngineServices.ForTests());
+        e.Scenes.SliceMilliseconds = 10_000;
+        e.Scenes.EndSliceOnCollection = endOnCollection;
+        var log = new List<string>();
+        IEnumerable<LoadStep> Build()
+        {
+            log.Add("collects");
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            yield return new LoadStep(0.5f, "collects");
+            log.Add("after"); yield return new LoadStep(1f, "after");
+        }
+        e.Scenes.RegisterStepped("Map", (_, _) => Build());
+        var scene = e.Scenes.Load("Map")!;
+        var frames = new List<string>();
+        for (int f = 0; f < 4 && scene.IsBuilding; f++)
+        {
+            log.Clear();
+            e.Tick(1f / 60f);
+            if (log.Count > 0) frames.Add(string.Join(",", log));
+        }
+        Assert.Equal(expected, frames);
+    }
+
     [Fact]
     public void Unloading_a_scene_mid_build_stops_its_steps_and_creates_nothing()
     {
