@@ -37,7 +37,7 @@ public class DrivingSceneBenchmark : IBenchmark
     internal static Engine CityEngine(int vehicles)
     {
         var device = new SimulatedClockDevice(new FakeDevice());
-        var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
+        var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true, WorkOffFrame = true });
         device.Follow(engine.Time);
         // As the game saves: on the data folder's writer thread.
         if (engine.Data is DataFolder folder) folder.WritesInBackground = true;
@@ -128,6 +128,10 @@ public class DrivingSceneBenchmark : IBenchmark
         var bus = engine.FindWithTag(LinhaViva.Game.Traffic.CarAI.BusTag);
         if (traffic == null || scene == null || bus == null) { report.Note("no traffic in the scene"); return; }
         int made = TrafficSetup.Populate(engine, traffic, scene, bus.Transform.Position, Vehicles);
+        // Putting them all out at once is the benchmark's own loading step (the game's traffic comes a
+        // few at a time): settle what it made, as the game settles its load, so the first collections
+        // while driving do not carry it.
+        engine.SettleYoung();
         report.Note($"{made} traffic vehicles put on the road round the bus");
     }
 }

@@ -6,14 +6,14 @@ namespace LinhaViva.Platform;
 /// then (a section streamed in, traffic routes, passengers on board) is copied in one pause of
 /// 10-20 ms; later the runtime lets the middle generation fill with several of those before it
 /// moves them on, another such pause. Paced, each collection copies only what the last couple of
-/// megabytes left alive, and the middle generation is moved on while it is still small.
+/// megabyte left alive, and the middle generation is moved on while it is still small.
 /// </summary>
 public sealed class YoungPacer
 {
     /// <summary>Bytes allocated between two paced collections while driving.</summary>
-    public const long DrivingPace = 2L << 20;
+    public const long DrivingPace = 1L << 20;
     /// <summary>Once the middle generation holds this much, the paced collection takes it too.</summary>
-    public const long MiddleLimit = 2L << 20;
+    public const long MiddleLimit = 1L << 20;
     /// <summary>
     /// A due collection waits for a frame that has cost less than this so far (work that can wait,
     /// a section's build, gives way while one is due), but never more than <see cref="MaxWaitFrames"/> frames.

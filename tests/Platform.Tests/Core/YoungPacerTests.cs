@@ -18,7 +18,7 @@ public class YoungPacerTests
     {
         var h = new Heap();
         var p = h.Pacer();
-        p.PaceBytes = YoungPacer.DrivingPace;
+        p.PaceBytes = 2 * MB;
         p.Frame(); // the first frame only takes its bearings
         return (h, p);
     }
@@ -69,11 +69,11 @@ public class YoungPacerTests
 
     [Theory]
     [InlineData(0.5, 0)]
-    [InlineData(2.0, 1)]
-    public void The_middle_generation_goes_too_once_it_holds_the_limit(double middleMegabytes, int generation)
+    [InlineData(1.0, 1)]
+    public void The_middle_generation_goes_too_once_it_holds_the_limit(double ofTheLimit, int generation)
     {
         var (h, p) = Paced();
-        h.Middle = (long)(middleMegabytes * MB);
+        h.Middle = (long)(ofTheLimit * YoungPacer.MiddleLimit);
         h.Allocated += 2 * MB;
         Assert.True(p.Frame());
         Assert.Equal(new[] { generation }, h.Collected);
