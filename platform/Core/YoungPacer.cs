@@ -5,7 +5,7 @@ namespace LinhaViva.Platform;
 /// itself the runtime collects the young generation every 15 MB or so, and whatever is still alive
 /// then (a section streamed in, traffic routes, passengers on board) is copied in one pause of
 /// 10-20 ms; later the runtime lets the middle generation fill with several of those before it
-/// moves them on, another such pause. Paced, each collection copies only what the last couple of
+/// moves them on, another such pause. Paced, each collection copies only what the last
 /// megabyte left alive, and the middle generation is moved on while it is still small.
 /// </summary>
 public sealed class YoungPacer
