@@ -28,7 +28,7 @@ public sealed class RoadMapDriveBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var device = new SimulatedClockDevice(new FakeDevice());
-        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true });
+        using var engine = new Engine(new EngineServices { TestDoubles = true, Device = device, SettleHeapAfterLoad = true, WorkOffFrame = true });
         device.Follow(engine.Time);
         if (engine.Data is DataFolder folder) folder.WritesInBackground = true;
         engine.Settings.SetString(SettingsKeys.NameMap, Map);
