@@ -62,7 +62,7 @@ public class DrivingSceneBenchmark : IBenchmark
         traffic = null;
         var busy = new FrameStats(() => 0, () => 0, () => 0);
         var world = LinhaViva.Physics.PhysicsWorld.Of(engine);
-        double physicsMs = 0;
+        double physicsMs = 0, physicsWorst = 0;
         long allocated = 0, allocatingFrames = 0, worstAlloc = 0, frames = 0;
         double placedAt = -1;
         var late = new List<(long Frame, double Ms, long Bytes)>();
@@ -87,6 +87,7 @@ public class DrivingSceneBenchmark : IBenchmark
             if (ms > 8.0 && stats.Frames > SettleFrames) late.Add((stats.Frames, ms, made));
             // The first minute after placement, while all the traffic put out is still round the bus.
             if (Vehicles > 0 && stats.Frames > SettleFrames && stats.Frames <= SettleFrames + BusyFrames) { busy.AddFrame(ms); physicsMs += world.LastStepMilliseconds; }
+            physicsWorst = Math.Max(physicsWorst, world.LastStepMilliseconds);
             allocated += made;
             if (made > 0) allocatingFrames++;
             worstAlloc = Math.Max(worstAlloc, made);
@@ -101,6 +102,7 @@ public class DrivingSceneBenchmark : IBenchmark
         report.Figure("frame, 99th percentile", stats.P99Ms, "ms");
         report.Figure("frame, worst", stats.MaxMs, "ms");
         report.Figure("frames over 8 ms", stats.Over8, "");
+        report.Figure("physics step after the bus is placed, worst", physicsWorst, "ms");
         report.Figure("gen 1/2 collections while driving", stats.Gc1, "");
         report.Figure("allocated per frame while driving, mean", stats.Frames == 0 ? 0 : allocated / (double)stats.Frames, "bytes");
         report.Figure("frames that allocate anything", allocatingFrames, "");

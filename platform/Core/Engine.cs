@@ -398,7 +398,7 @@ public sealed class Engine : IDisposable
         }
 
         FlushDestroys();
-        Pacer.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        Pacer.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, realDeltaSeconds * 1000.0);
     }
 
 

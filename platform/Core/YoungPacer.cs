@@ -15,11 +15,14 @@ public sealed class YoungPacer
     /// <summary>Once the middle generation holds this much, the paced collection takes it too.</summary>
     public const long MiddleLimit = 1L << 20;
     /// <summary>
-    /// A due collection waits for a frame that has cost less than this so far (work that can wait,
-    /// a section's build, gives way while one is due), but never more than <see cref="MaxWaitFrames"/> frames.
+    /// A due collection waits for a light frame: one whose tick has cost less than <see cref="LightFrameMs"/>
+    /// so far (work that can wait, a section's build, gives way while one is due) after a whole frame, drawing
+    /// included, of at most <see cref="LightWholeFrameMs"/> (with a window, the heavy views come in runs of
+    /// frames). It waits at most <see cref="MaxWaitFrames"/> frames, and not once <see cref="MaxWaitPaces"/>
+    /// paces are allocated, so what it copies stays small.
     /// </summary>
-    public const double LightFrameMs = 2.5;
-    public const int MaxWaitFrames = 60;
+    public const double LightFrameMs = 2.5, LightWholeFrameMs = 20;
+    public const int MaxWaitFrames = 180, MaxWaitPaces = 4;
 
     private readonly Func<long> _allocated;
     private readonly Func<int> _collections;
@@ -61,10 +64,10 @@ public sealed class YoungPacer
     public bool Due => _pace > 0 && _seen == _collections() && _allocated() - _mark >= _pace;
 
     /// <summary>
-    /// At the end of each frame, with what the frame has cost so far: collects when one is due and the
-    /// frame is light (or it has waited long enough). True when it did.
+    /// At the end of each frame, with what its tick has cost so far and how long the whole last frame
+    /// took: collects when one is due and the frame is light (or it has waited long enough). True when it did.
     /// </summary>
-    public bool Frame(double frameMsSoFar = 0)
+    public bool Frame(double frameMsSoFar = 0, double lastFrameMs = 0)
     {
         if (_pace <= 0) return false;
         int seen = _collections();
@@ -72,7 +75,8 @@ public sealed class YoungPacer
         // Any collection, ours or the runtime's, starts the count again.
         if (seen != _seen) { _seen = seen; _mark = now; _waited = 0; return false; }
         if (now - _mark < _pace) return false;
-        if (frameMsSoFar > LightFrameMs && ++_waited < MaxWaitFrames) return false;
+        bool light = frameMsSoFar <= LightFrameMs && lastFrameMs <= LightWholeFrameMs;
+        if (!light && ++_waited < MaxWaitFrames && now - _mark < MaxWaitPaces * _pace) return false;
         int generation = _middle() >= MiddleLimit ? 1 : 0;
         _collect(generation);
         Collected++;

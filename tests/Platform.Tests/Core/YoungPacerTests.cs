@@ -53,18 +53,30 @@ public class YoungPacerTests
         Assert.True(p.Frame());
     }
 
-    [Fact]
-    public void A_heavy_frame_puts_the_collection_off_but_not_for_ever()
+    [Theory]
+    [InlineData(6, 16)]  // a long tick
+    [InlineData(1, 30)]  // a short tick after a long frame (with a window, the drawing)
+    public void A_heavy_frame_puts_the_collection_off_but_not_for_ever(double tickMs, double lastFrameMs)
     {
         var (h, p) = Paced();
         h.Allocated += 3 * MB;
-        Assert.False(p.Frame(frameMsSoFar: 6));
+        Assert.False(p.Frame(tickMs, lastFrameMs));
         Assert.True(p.Due);
-        Assert.True(p.Frame(frameMsSoFar: 1)); // the next light frame takes it
+        Assert.True(p.Frame(1, 16)); // the next light frame takes it
         h.Allocated += 3 * MB;
         int frames = 0;
-        while (!p.Frame(frameMsSoFar: 6)) frames++;
+        while (!p.Frame(tickMs, lastFrameMs)) frames++;
         Assert.Equal(YoungPacer.MaxWaitFrames - 1, frames);
+    }
+
+    [Fact]
+    public void A_heavy_frame_does_not_hold_it_once_several_paces_are_allocated()
+    {
+        var (h, p) = Paced();
+        h.Allocated += 3 * MB;
+        Assert.False(p.Frame(6, 30));
+        h.Allocated += (YoungPacer.MaxWaitPaces * 2 - 3) * MB; // 4 paces of 2 MB since the last collection
+        Assert.True(p.Frame(6, 30));
     }
 
     [Theory]
