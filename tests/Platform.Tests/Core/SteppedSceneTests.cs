@@ -66,6 +66,19 @@ public sealed class SteppedSceneTests
         Assert.Equal(11, scene.RootObjects.Count);
     }
 
+    /// <summary>Ticks until the scene is built (at most 4 frames): what its steps logged, a line a frame.</summary>
+    private static List<string> StepsPerFrame(Engine e, Scene scene, List<string> log)
+    {
+        var frames = new List<string>();
+        for (int f = 0; f < 4 && scene.IsBuilding; f++)
+        {
+            log.Clear();
+            e.Tick(1f / 60f);
+            frames.Add(string.Join(",", log));
+        }
+        return frames;
+    }
+
     [Fact]
     public void A_step_that_ends_the_frame_leaves_the_next_step_a_frame_of_its_own_in_either_slicing()
     {
@@ -84,14 +97,7 @@ public sealed class SteppedSceneTests
             }
             e.Scenes.RegisterStepped("Map", (_, _) => Build());
             var scene = e.Scenes.Load("Map")!;
-            var frames = new List<string>();
-            for (int f = 0; f < 4 && scene.IsBuilding; f++)
-            {
-                log.Clear();
-                e.Tick(1f / 60f);
-                frames.Add(string.Join(",", log));
-            }
-            Assert.Equal(new[] { "a,b", "long", "c" }, frames);
+            Assert.Equal(new[] { "a,b", "long", "c" }, StepsPerFrame(e, scene, log));
             Assert.False(scene.IsBuilding);
         }
     }
@@ -126,14 +132,7 @@ public sealed class SteppedSceneTests
         }
         e.Scenes.RegisterStepped("Map", (_, _) => Build());
         var scene = e.Scenes.Load("Map")!;
-        var frames = new List<string>();
-        for (int f = 0; f < 4 && scene.IsBuilding; f++)
-        {
-            log.Clear();
-            e.Tick(1f / 60f);
-            if (log.Count > 0) frames.Add(string.Join(",", log));
-        }
-        Assert.Equal(expected, frames);
+        Assert.Equal(expected, StepsPerFrame(e, scene, log));
     }
 
     [Fact]
